@@ -1,0 +1,43 @@
+namespace Tidechase.Engine;
+
+/// <summary>The frame clock. Scaled time drives the game; unscaled and real time drive real-time delays.</summary>
+public sealed class Time
+{
+    public const float MaximumDeltaTime = 1f / 3f;
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private float timeScale = 1f;
+
+    public float DeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float FixedDeltaTime { get; } = 1f / 60f;
+    /// <summary>Scaled game time since the runtime started.</summary>
+    public float TimeSinceStart { get; private set; }
+    /// <summary>Unscaled time since the runtime started (frame times clamped, never scaled).</summary>
+    public float UnscaledTime { get; private set; }
+    public double RealtimeSinceStartup { get; private set; }
+    public int FrameCount { get; private set; }
+    /// <summary>True while the physics steps of a frame run (FixedUpdate and contacts).</summary>
+    public bool InFixedStep { get; internal set; }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0 ? value : 0;
+    }
+
+    internal float FixedAccumulator;
+
+    /// <summary>Advances the clock by one frame of real duration; wild values (negative, NaN, huge) are tamed.</summary>
+    internal void BeginFrame(double realSeconds)
+    {
+        if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        RealtimeSinceStartup += realSeconds;
+        UnscaledDeltaTime = (float)Math.Min(realSeconds, MaximumDeltaTime);
+        DeltaTime = UnscaledDeltaTime * timeScale;
+        UnscaledTime += UnscaledDeltaTime;
+        TimeSinceStart += DeltaTime;
+        FrameCount++;
+        FixedAccumulator += DeltaTime;
+    }
+}

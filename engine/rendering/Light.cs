@@ -1,0 +1,23 @@
+using System.Numerics;
+
+namespace Tidechase.Engine;
+
+/// <summary>The scene's directional light, with ambient colour and fog.</summary>
+public sealed class Light : Behaviour
+{
+    [SceneData] private Color color = new(1f, 0.97f, 0.9f);
+    [SceneData] private float intensity = 1f;
+    [SceneData] private Color ambient = new(0.55f, 0.6f, 0.7f);
+    [SceneData] private Color fogColor = new(0.7f, 0.85f, 0.95f);
+    [SceneData] private float fogStart = 40f;
+    [SceneData] private float fogEnd = 160f;
+
+    public Color Color { get => color; set => color = value; }
+    public float Intensity { get => intensity; set => intensity = value; }
+    public Color Ambient { get => ambient; set => ambient = value; }
+    public Color FogColor { get => fogColor; set => fogColor = value; }
+    public float FogStart { get => fogStart; set => fogStart = value; }
+    public float FogEnd { get => fogEnd; set => fogEnd = value; }
+    /// <summary>Direction the light shines along (the object's forward).</summary>
+    public Vector3 Direction => Transform.Forward;
+}
