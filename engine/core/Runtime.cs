@@ -51,6 +51,12 @@ public sealed class Runtime
 
     public void MakeCurrent() => Current = this;
 
+    private readonly Dictionary<Type, object> services = new();
+
+    /// <summary>Outside services the host provides for this run (the service stand-ins, for example).</summary>
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => services.GetValueOrDefault(typeof(T)) as T;
+
     // ---------------------------------------------------------------- frame loop
 
     /// <summary>One whole frame (no drawing): the headless host's step.</summary>

@@ -4,6 +4,7 @@ namespace Tidechase.Engine;
 public sealed class Button : Behaviour
 {
     [SceneData] private bool interactable = true;
+    [SceneData] private ButtonHandler[] onClick = Array.Empty<ButtonHandler>();
     private readonly List<Action> handlers = new();
 
     public bool Interactable { get => interactable; set => interactable = value; }

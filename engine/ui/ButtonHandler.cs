@@ -1,0 +1,8 @@
+namespace Tidechase.Engine;
+
+/// <summary>A click handler wired in a scene file: a component and the name of one of its parameterless methods.</summary>
+public sealed class ButtonHandler
+{
+    [SceneData] public Component? target;
+    [SceneData] public string method = "";
+}
