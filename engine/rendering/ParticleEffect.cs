@@ -26,4 +26,5 @@ public sealed class ParticleEffect : Behaviour
 
     public void Play() => IsPlaying = true;
     public void Stop() => IsPlaying = false;
+    public void Clear() => aliveCount = 0;
 }
