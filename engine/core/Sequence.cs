@@ -34,9 +34,12 @@ public sealed class Sequence : IAsyncOperation
     private float waitScaled, waitReal;
     private IAsyncOperation? waitOp;
 
-    internal Sequence(Behaviour? owner, IEnumerator routine)
+    internal readonly int StartFrame;
+
+    internal Sequence(Behaviour? owner, IEnumerator routine, int startFrame)
     {
         Owner = owner;
+        StartFrame = startFrame;
         stack.Push(routine);
     }
 
@@ -75,45 +78,41 @@ public sealed class SequenceRunner
 {
     private readonly Runtime runtime;
     private readonly List<Sequence> running = new();
-    private readonly List<Sequence> started = new();
 
     internal SequenceRunner(Runtime runtime) => this.runtime = runtime;
 
-    public int Count => running.Count + started.Count;
+    public int Count => running.Count;
 
     /// <summary>Starts a routine; it runs to its first wait at once, as a routine started from code expects.</summary>
     public Sequence Start(Behaviour? owner, IEnumerator routine)
     {
-        var s = new Sequence(owner, routine);
-        if (s.Step(runtime.Time)) started.Add(s);
+        var s = new Sequence(owner, routine, runtime.Time.FrameCount);
+        if (s.Step(runtime.Time)) running.Add(s);
         return s;
     }
 
     public void StopAll(Behaviour owner)
     {
         foreach (var s in running) if (s.Owner == owner) s.Stop();
-        foreach (var s in started) if (s.Owner == owner) s.Stop();
     }
 
     internal void StopAllOf(SceneObject obj)
     {
         foreach (var s in running) if (s.Owner != null && s.Owner.SceneObject == obj) s.Stop();
-        foreach (var s in started) if (s.Owner != null && s.Owner.SceneObject == obj) s.Stop();
     }
 
     internal void Advance()
     {
         var time = runtime.Time;
+        // Routines started during this frame already ran to their first wait; they resume from the next frame on.
         for (int i = 0; i < running.Count; i++)
         {
             var s = running[i];
-            if (s.Owner != null && (s.Owner.IsDestroyed || !s.Owner.SceneObject.ActiveInHierarchy)) s.Stop();
+            if (s.IsDone || s.StartFrame == time.FrameCount) continue;
+            if (s.Owner != null && (s.Owner.IsDestroyed || !s.Owner.SceneObject.ActiveInHierarchy)) { s.Stop(); continue; }
             try { s.Step(time); }
             catch (Exception ex) { s.Stop(); runtime.ReportException(s.Owner, ex); }
         }
         running.RemoveAll(static s => s.IsDone);
-        // Routines started this frame already ran to their first wait; they resume from the next frame on.
-        foreach (var s in started) if (!s.IsDone) running.Add(s);
-        started.Clear();
     }
 }
