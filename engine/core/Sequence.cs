@@ -81,6 +81,12 @@ public sealed class SequenceRunner
 
     public int Count => running.Count + started.Count;
 
+    internal void SetCapacity(int capacity)
+    {
+        running.EnsureCapacity(capacity);
+        started.EnsureCapacity(capacity);
+    }
+
     /// <summary>Starts a routine; it runs to its first wait at once, as a routine started from code expects.</summary>
     public Sequence Start(Behaviour? owner, IEnumerator routine)
     {
