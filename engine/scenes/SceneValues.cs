@@ -53,7 +53,9 @@ internal sealed class RecordNode(Type type, FieldSet[] fields, Site site) : Valu
 {
     public override object? Build(BuildContext ctx, Scope scope)
     {
-        var obj = Activator.CreateInstance(type, nonPublic: true)!;
+        object obj;
+        try { obj = Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (Exception ex) { throw site.Error($"could not create {type.Name}: {(ex.InnerException ?? ex).Message}"); }
         foreach (var f in fields) f.Field.SetValue(obj, f.Value.Build(ctx, scope));
         if (obj is ButtonHandler h) CheckHandler(h);
         return obj;

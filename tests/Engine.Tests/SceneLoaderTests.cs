@@ -124,11 +124,11 @@ public sealed class SceneLoaderTests : IDisposable
     [Fact]
     public void MessageReadsAsOneLine()
     {
-        var ex = Assert.Throws<SceneLoadException>(() => fx.Load(runtime, """
+        var ex = Assert.Throws<SceneLoadException>(() => SceneLoader.LoadText(runtime, """
             { "objects": [ { "name": "Level Type 0", "children": [
               { "name": "Player", "components": { "SlTarget": { "speed": "fast" } } } ] } ] }
-            """));
-        Assert.Equal("scenes/test.scene.json: object \"Level Type 0/Player\", field SlTarget.speed: expected a number, got \"fast\"", ex.Message);
+            """, "scenes/level1.scene.json", fx.Library));
+        Assert.Equal("scenes/level1.scene.json: object \"Level Type 0/Player\", field SlTarget.speed: expected a number, got \"fast\"", ex.Message);
     }
 
     [Theory]
