@@ -8,6 +8,7 @@ namespace Tidechase.Bench;
 /// the real save folder so that it runs on the same disk (a temp folder may sit on a RAM disk).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class SettingsStoreBench
 {
     private string folder = "";
