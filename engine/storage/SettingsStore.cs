@@ -227,12 +227,12 @@ public sealed class SettingsStore : IDisposable
         }
 
         string first = state == FileState.Missing
-            ? $"Settings file {FilePath} was missing (a save was interrupted)"
+            ? $"Settings file {FilePath} is missing (an interrupted save, or one moved aside earlier)"
             : $"Settings file {FilePath} was unreadable ({reason}) and {Kept(movedTo)}";
         string outcome = backup switch
         {
             FileState.Good => $"; loaded the backup {backupPath}.",
-            FileState.Corrupt => $"; the backup was unreadable too ({backupReason}) and {Kept(backupMovedTo)}; starting with default settings.",
+            FileState.Corrupt => $"; the backup was unreadable{(state == FileState.Corrupt ? " too" : "")} ({backupReason}) and {Kept(backupMovedTo)}; starting with default settings.",
             _ => "; there is no backup, starting with default settings.",
         };
         log.Warning(first + outcome);

@@ -132,7 +132,7 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
         using (var store = dir.Open())
         {
             Assert.Equal(100, store.GetInt("coins"));
-            Assert.Equal(1, dir.Log.Count("was missing", LogLevel.Warning));
+            Assert.Equal(1, dir.Log.Count("is missing", LogLevel.Warning));
             Assert.False(File.Exists(dir.Settings));
             store.SetInt("coins", 300);
         }
