@@ -60,7 +60,6 @@ public sealed partial class Physics
         contacts.BeginStep();
         Sync(dt, stepping: true);
         ApplyForces(dt);
-        world.Gravity = JConvert.IsFinite(Gravity) ? Gravity.ToJ() : JVector.Zero;
         world.Step(dt, multiThread: false);
         WriteBack();
         KinematicTriggers();
@@ -169,10 +168,24 @@ public sealed partial class Physics
 
     private void ApplyForces(float dt)
     {
+        var gravity = JConvert.IsFinite(Gravity) ? Gravity * dt : Vector3.Zero;
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
             var rb = b.Rb!;
+            if (b.IsDynamic)
+            {
+                // The solver would apply the gravity it saw at the end of the last step; a switch or a new
+                // gravity must count from this step on.
+                ref var data = ref b.J.Data;
+                var g = rb.UseGravity ? gravity : Vector3.Zero;
+                var c = rb.Constraints;
+                if ((c & RigidbodyConstraints.FreezePositionX) != 0) g.X = 0;
+                if ((c & RigidbodyConstraints.FreezePositionY) != 0) g.Y = 0;
+                if ((c & RigidbodyConstraints.FreezePositionZ) != 0) g.Z = 0;
+                data.DeltaVelocity = g.ToJ();
+                data.DeltaAngularVelocity = JVector.Zero;
+            }
             if (!rb.HasPendingForces) continue;
             if (b.IsDynamic)
             {
