@@ -50,7 +50,8 @@ public sealed partial class Physics
 
     internal bool LayersIgnored(int a, int b) => (ignore[a] & (1u << b)) != 0;
 
-    internal bool SolverStillTouching(ulong lo, ulong hi) => world.GetArbiter(lo, hi, out _);
+    internal bool SolverStillTouching(ulong lo, ulong hi) =>
+        world.GetArbiter(lo, hi, out var arbiter) && (arbiter.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0;
 
     // ---------------------------------------------------------------- step
 
