@@ -99,7 +99,7 @@ internal sealed class ContactTracker
         order.Clear();
         foreach (var (key, p) in pairs)
             if (p.A == link || p.B == link) order.Add(key);
-        Sort(CollectionsMarshal.AsSpan(order));
+        CollectionsMarshal.AsSpan(order).Sort();
         foreach (var key in order)
         {
             var p = pairs[key];
@@ -117,7 +117,7 @@ internal sealed class ContactTracker
         (pending, dispatching) = (dispatching, pending);
         order.Clear();
         foreach (var key in pairs.Keys) order.Add(key);
-        Sort(CollectionsMarshal.AsSpan(order));
+        CollectionsMarshal.AsSpan(order).Sort();
         foreach (var key in order)
         {
             ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, key);
@@ -140,19 +140,6 @@ internal sealed class ContactTracker
         // Calls may switch colliders off or destroy them; what that ends is queued in the other list for next time.
         for (int i = 0; i < dispatching.Count; i++) Dispatch(dispatching[i]);
         dispatching.Clear();
-    }
-
-    /// <summary>Shell sort: the library sort allocates a little on every call, and this runs every step.</summary>
-    private static void Sort(Span<PairKey> keys)
-    {
-        for (int gap = keys.Length / 2; gap > 0; gap = gap == 2 ? 1 : gap * 5 / 11)
-            for (int i = gap; i < keys.Length; i++)
-            {
-                var k = keys[i];
-                int j = i;
-                for (; j >= gap && keys[j - gap].CompareTo(k) > 0; j -= gap) keys[j] = keys[j - gap];
-                keys[j] = k;
-            }
     }
 
     public void Clear()
