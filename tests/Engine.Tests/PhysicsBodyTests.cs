@@ -303,5 +303,39 @@ public class PhysicsBodyTests
         Assert.Same(flat, hit.Collider);
     }
 
+    [Fact]
+    public void A_mesh_on_a_dynamic_body_is_its_convex_hull_and_triangles_on_a_kinematic_one()
+    {
+        var rt = Phys.World();
+        Phys.Floor(rt);
+        var o = Phys.Object(rt, "rock", new Vector3(0, 3, 0));
+        var mesh = o.AddComponent<MeshCollider>();
+        mesh.SharedMesh = Cube();
+        var rb = o.AddComponent<Rigidbody>();
+        Phys.Run(rt, 120);
+        Phys.Near(0.5f, o.Transform.Position.Y, 0.03f);
+        Assert.True(rt.Physics.CheckSphere(o.Transform.Position, 0, 1), "a hull has an inside");
+
+        rb.IsKinematic = true;
+        Assert.False(rt.Physics.CheckSphere(o.Transform.Position, 0, 1), "triangles have none");
+        Assert.True(rt.Physics.Raycast(o.Transform.Position + new Vector3(0.1f, 5, 0.1f), -Vector3.UnitY, 10, 1, out var hit));
+        Assert.Same(mesh, hit.Collider);
+        Phys.Near(1, hit.Point.Y, 0.03f);
+    }
+
+    /// <summary>A 1 m cube around the origin, faces outward.</summary>
+    private static Mesh Cube()
+    {
+        var v = new Vector3[8];
+        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+        int[] t =
+        [
+            0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3, // y = -0.5, y = +0.5
+            0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5, // x = -0.5, x = +0.5
+            0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, // z = -0.5, z = +0.5
+        ];
+        return new Mesh { Vertices = v, Triangles = t };
+    }
+
     private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
