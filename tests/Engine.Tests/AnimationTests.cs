@@ -237,6 +237,12 @@ public class AnimationTests
         b.SetTint(new Color(0.5f, 0.5f, 0.5f));
         Assert.Contains(a.Renderers, r => r.Material.Color == skin);
         Assert.Contains(b.Renderers, r => r.Material.Color == new Color(0, 0, 0.5f));
+
+        // A palette variant of a role replaces the role's material on every part of it.
+        var red = new Material("shirt red", Color.Red);
+        a.UseMaterial("shirt", red);
+        Assert.Equal(4, a.Renderers.Count(r => r.SharedMaterial == red));
+        Assert.True(HumanFigure.IsRole("shirt red", "shirt") && !HumanFigure.IsRole("shirts", "shirt"));
     }
 
     [Fact]

@@ -3,9 +3,17 @@ namespace Tidechase.Engine;
 /// <summary>
 /// A jointed human figure under this object: its joints (found by name when it wakes) and the renderers of its
 /// body, which it recolours per figure. Renderers under the mask mount (the masks) are not part of the body.
+/// Body parts belong to a role by their palette material: "skin", "shirt", "trousers", "hair", "shoes", or a
+/// variant of one ("shirt red", "skin tan"); the role fields swap in another palette material when it wakes.
 /// </summary>
 public sealed class HumanFigure : Behaviour
 {
+    [SceneData] private Material? skin;
+    [SceneData] private Material? shirt;
+    [SceneData] private Material? trousers;
+    [SceneData] private Material? hair;
+    [SceneData] private Material? shoes;
+
     private readonly Transform?[] joints = new Transform?[HumanJoints.Count];
     private readonly List<MeshRenderer> renderers = new();
     // Per renderer: the palette name and colour it started with, so tints are always applied to the original.
@@ -34,7 +42,35 @@ public sealed class HumanFigure : Behaviour
         return joints[(int)joint];
     }
 
-    protected internal override void Awake() => Find();
+    protected internal override void Awake()
+    {
+        Find();
+        UseMaterial("skin", skin);
+        UseMaterial("shirt", shirt);
+        UseMaterial("trousers", trousers);
+        UseMaterial("hair", hair);
+        UseMaterial("shoes", shoes);
+    }
+
+    /// <summary>Draws every part of a role with the given (shared) material; null leaves them as they are.</summary>
+    public void UseMaterial(string role, Material? material)
+    {
+        if (material == null) return;
+        EnsureFound();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (!IsRole(partMaterials[i], role)) continue;
+            renderers[i].SharedMaterial = material;
+            partMaterials[i] = material.Name;
+            partColors[i] = material.Color;
+        }
+        if (tint != Color.White || overlayAmount > 0) Refresh();
+    }
+
+    /// <summary>Whether a palette name is the role or one of its variants ("shirt", "shirt red").</summary>
+    public static bool IsRole(string materialName, string role) =>
+        materialName.StartsWith(role, StringComparison.Ordinal)
+        && (materialName.Length == role.Length || materialName[role.Length] == ' ');
 
     private void EnsureFound()
     {
@@ -83,19 +119,20 @@ public sealed class HumanFigure : Behaviour
         Refresh();
     }
 
-    /// <summary>Gives every part drawn with the named palette material a new own colour.</summary>
-    public void SetPartColor(string materialName, Color color)
+    /// <summary>Gives every part of a role (see <see cref="IsRole"/>) its own new colour.</summary>
+    public void SetPartColor(string role, Color color)
     {
         EnsureFound();
         for (int i = 0; i < renderers.Count; i++)
-            if (partMaterials[i] == materialName) partColors[i] = color;
+            if (IsRole(partMaterials[i], role)) partColors[i] = color;
         Refresh();
     }
 
     public void SetSkinColor(Color color) => SetPartColor("skin", color);
     public void SetShirtColor(Color color) => SetPartColor("shirt", color);
-    public void SetPantsColor(Color color) => SetPartColor("pants", color);
+    public void SetPantsColor(Color color) => SetPartColor("trousers", color);
     public void SetHairColor(Color color) => SetPartColor("hair", color);
+    public void SetShoeColor(Color color) => SetPartColor("shoes", color);
 
     /// <summary>The colour a body part shows now (its own colour, tinted and overlaid).</summary>
     public Color PartColor(int index) => Color.Lerp(partColors[index] * tint, overlay, overlayAmount);

@@ -41,37 +41,37 @@ public static class HumanFigureBuilder
 
     public static readonly PartSpec[] Parts =
     {
-        new("Pelvis", "Hips", "box", "pants", new(0, 0, 0), new(0.31f, 0.17f, 0.19f)),
-        new("Belly", "Spine", "box", "shirt", new(0, 0.1f, 0), new(0.3f, 0.22f, 0.18f)),
-        new("Torso", "Chest", "box", "shirt", new(0, 0.11f, 0), new(0.38f, 0.27f, 0.21f)),
+        new("Pelvis", "Hips", "box", "trousers", new(0, 0, 0), new(0.31f, 0.17f, 0.19f)),
+        new("Belly", "Spine", "box", "shirt blue", new(0, 0.1f, 0), new(0.3f, 0.22f, 0.18f)),
+        new("Torso", "Chest", "box", "shirt blue", new(0, 0.11f, 0), new(0.38f, 0.27f, 0.21f)),
         new("Neck Mesh", "Neck", "cylinder", "skin", new(0, 0.03f, 0), new(0.09f, 0.1f, 0.09f)),
         new("Head Mesh", "Head", "sphere", "skin", new(0, 0.13f, 0), new(0.28f, 0.29f, 0.27f)),
         new("Hair", "Head", "sphere", "hair", new(0, 0.175f, -0.02f), new(0.3f, 0.22f, 0.29f)),
-        new("Eye.L", "Head", "sphere", "eye", new(-0.055f, 0.14f, 0.125f), new(0.04f, 0.05f, 0.03f)),
-        new("Eye.R", "Head", "sphere", "eye", new(0.055f, 0.14f, 0.125f), new(0.04f, 0.05f, 0.03f)),
-        new("UpperArm.L Mesh", "UpperArm.L", "capsule", "shirt", new(0, -0.14f, 0), new(0.1f, 0.32f, 0.1f)),
+        new("Eye.L", "Head", "sphere", "rubber", new(-0.055f, 0.14f, 0.125f), new(0.04f, 0.05f, 0.03f)),
+        new("Eye.R", "Head", "sphere", "rubber", new(0.055f, 0.14f, 0.125f), new(0.04f, 0.05f, 0.03f)),
+        new("UpperArm.L Mesh", "UpperArm.L", "capsule", "shirt blue", new(0, -0.14f, 0), new(0.1f, 0.32f, 0.1f)),
         new("LowerArm.L Mesh", "LowerArm.L", "capsule", "skin", new(0, -0.125f, 0), new(0.085f, 0.28f, 0.085f)),
         new("Hand.L Mesh", "Hand.L", "sphere", "skin", new(0, -0.045f, 0), new(0.08f, 0.11f, 0.06f)),
-        new("UpperArm.R Mesh", "UpperArm.R", "capsule", "shirt", new(0, -0.14f, 0), new(0.1f, 0.32f, 0.1f)),
+        new("UpperArm.R Mesh", "UpperArm.R", "capsule", "shirt blue", new(0, -0.14f, 0), new(0.1f, 0.32f, 0.1f)),
         new("LowerArm.R Mesh", "LowerArm.R", "capsule", "skin", new(0, -0.125f, 0), new(0.085f, 0.28f, 0.085f)),
         new("Hand.R Mesh", "Hand.R", "sphere", "skin", new(0, -0.045f, 0), new(0.08f, 0.11f, 0.06f)),
-        new("UpperLeg.L Mesh", "UpperLeg.L", "capsule", "pants", new(0, -0.2f, 0), new(0.14f, 0.47f, 0.14f)),
-        new("LowerLeg.L Mesh", "LowerLeg.L", "capsule", "pants", new(0, -0.2f, 0), new(0.115f, 0.45f, 0.115f)),
-        new("Foot.L Mesh", "Foot.L", "box", "shoe", new(0, -0.06f, 0.045f), new(0.11f, 0.08f, 0.23f)),
-        new("UpperLeg.R Mesh", "UpperLeg.R", "capsule", "pants", new(0, -0.2f, 0), new(0.14f, 0.47f, 0.14f)),
-        new("LowerLeg.R Mesh", "LowerLeg.R", "capsule", "pants", new(0, -0.2f, 0), new(0.115f, 0.45f, 0.115f)),
-        new("Foot.R Mesh", "Foot.R", "box", "shoe", new(0, -0.06f, 0.045f), new(0.11f, 0.08f, 0.23f)),
+        new("UpperLeg.L Mesh", "UpperLeg.L", "capsule", "trousers", new(0, -0.2f, 0), new(0.14f, 0.47f, 0.14f)),
+        new("LowerLeg.L Mesh", "LowerLeg.L", "capsule", "trousers", new(0, -0.2f, 0), new(0.115f, 0.45f, 0.115f)),
+        new("Foot.L Mesh", "Foot.L", "box", "shoes", new(0, -0.06f, 0.045f), new(0.11f, 0.08f, 0.23f)),
+        new("UpperLeg.R Mesh", "UpperLeg.R", "capsule", "trousers", new(0, -0.2f, 0), new(0.14f, 0.47f, 0.14f)),
+        new("LowerLeg.R Mesh", "LowerLeg.R", "capsule", "trousers", new(0, -0.2f, 0), new(0.115f, 0.45f, 0.115f)),
+        new("Foot.R Mesh", "Foot.R", "box", "shoes", new(0, -0.06f, 0.045f), new(0.11f, 0.08f, 0.23f)),
     };
 
     /// <summary>The colours of the palette names the figure uses, for figures built without the scene palette.</summary>
     public static readonly IReadOnlyDictionary<string, Color> DefaultColors = new Dictionary<string, Color>
     {
-        ["skin"] = Hex("#F2C29B"),
-        ["shirt"] = Hex("#3FA7F0"),
-        ["pants"] = Hex("#34495E"),
-        ["hair"] = Hex("#5B3A29"),
-        ["shoe"] = Hex("#F5F5F5"),
-        ["eye"] = Hex("#222222"),
+        ["skin"] = Hex("#F5C9A6"),
+        ["shirt blue"] = Hex("#3A86FF"),
+        ["trousers"] = Hex("#2F3E5C"),
+        ["hair"] = Hex("#3B2A20"),
+        ["shoes"] = Hex("#2A2A2A"),
+        ["rubber"] = Hex("#262626"),
     };
 
     /// <summary>
