@@ -248,8 +248,9 @@ public static class HumanClips
         p.Set(HumanJoint.Spine, 12f, 0, 3f * sway);
         p.Set(HumanJoint.Chest, 5f);
         p.Set(HumanJoint.Head, -5f, 10f * look);
-        Arm(p, true, -55f, -8f, 55f);
-        Arm(p, false, -55f, -8f, 55f);
+        // Hands resting on the carrier's head.
+        Arm(p, true, -15f, 18f, 45f);
+        Arm(p, false, -15f, 18f, 45f);
         Leg(p, true, -85f, 32f, 85f + 5f * sway);
         Leg(p, false, -85f, 32f, 85f - 5f * sway);
         p.HipsOffset = new Vector3(0, -0.88f, -0.13f);
