@@ -54,8 +54,8 @@ public sealed class GameManager : Singleton<GameManager>
         }
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
         Runtime.Scenes.LoadScene(Level);
-        Ads.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
-        Ads.LoadInterstitial();
+        Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
+        Ads?.LoadInterstitial();
     }
 
     /// <summary>Advances the saved progress to the next entry of the list (wrapping to the loop point) and loads it.</summary>
@@ -83,10 +83,11 @@ public sealed class GameManager : Singleton<GameManager>
     {
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
         Runtime.Scenes.LoadScene(Level);
-        Ads.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
+        Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
         // The old level's meshes and materials go with it; collect now rather than in the middle of play.
         GC.Collect();
     }
 
-    private IAdService Ads => Runtime.GetService<ServiceHub>()?.Ads ?? NullAdService.Instance;
+    // A run without the services (some tests) simply has no ads.
+    private IAdService? Ads => Runtime.GetService<ServiceHub>()?.Ads;
 }

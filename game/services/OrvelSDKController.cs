@@ -32,7 +32,7 @@ public sealed class OrvelSDKController : Singleton<OrvelSDKController>
     }
 
     // A failed load still lets the game go on: the service's own state is not the game's concern.
-    public void OnNimbraLoadedEvent(bool success, string? remoteConfigError) => isReady = true;
+    public void OnNimbraLoadedEvent(bool success, RemoteConfigError remoteConfigError) => isReady = true;
 
     public void OnNimbraReadyEvent() => isReady = true;
 

@@ -3,7 +3,7 @@ using Tidechase.Engine;
 
 namespace Tidechase.Sdk
 {
-    public enum BannerSize { Standard, Smart }
+    public enum BannerSize { Banner, Large, Rectangle, Smart }
     public enum BannerPosition { Top, Bottom }
 
     public interface IAdService
@@ -14,22 +14,23 @@ namespace Tidechase.Sdk
 
     public sealed class NullAdService : IAdService
     {
-        public static readonly NullAdService Instance = new();
         public void LoadBanner(BannerSize size, BannerPosition position) { }
         public void LoadInterstitial() { }
     }
 
+    public enum RemoteConfigError { None, Unavailable }
+
     public sealed class PublisherService
     {
-        public event Action<bool, string?>? Loaded;
+        public event Action<bool, RemoteConfigError>? Loaded;
         public event Action? Ready;
         public List<string> Lines { get; } = new();
         public void Initialize() { }
-        public void RaiseLoaded(bool success, string? error) => Loaded?.Invoke(success, error);
+        public void RaiseLoaded(bool success, RemoteConfigError error) => Loaded?.Invoke(success, error);
         public void RaiseReady() => Ready?.Invoke();
         public void NotifyLevelStarted(long level) => Lines.Add($"start {level}");
-        public void NotifyLevelFailed(long level, Action onComplete) => Lines.Add($"fail {level}");
-        public void NotifyLevelCompleted(long level, Action onComplete) => Lines.Add($"complete {level}");
+        public void NotifyLevelFailed(long level, Action? onDone) => Lines.Add($"fail {level}");
+        public void NotifyLevelCompleted(long level, Action? onDone) => Lines.Add($"complete {level}");
     }
 
     public enum ProgressionStatus { Start, Fail, Complete }
@@ -41,28 +42,31 @@ namespace Tidechase.Sdk
             => Lines.Add($"{status} {progression01} {progression02} {progression03}");
     }
 
-    public enum ReviewErrorCode { NoError, Error }
+    public enum ReviewErrorCode { None, ServiceUnavailable, InvalidRequest }
     public sealed class ReviewInfo { }
 
-    public sealed class RequestReviewFlowOperation : IAsyncOperation
+    public abstract class ReviewOperation : IAsyncOperation
     {
         public bool IsDone { get; set; }
         public ReviewErrorCode Error { get; set; }
-        public ReviewInfo? Result { get; set; }
     }
 
-    public sealed class LaunchReviewFlowOperation : IAsyncOperation
+    public sealed class ReviewRequestOperation : ReviewOperation
     {
-        public bool IsDone { get; set; }
+        public ReviewInfo? ReviewInfo { get; set; }
     }
+
+    public sealed class ReviewLaunchOperation : ReviewOperation { }
 
     public sealed class ReviewService
     {
         public List<(int Frame, string What)> Calls { get; } = new();
-        public RequestReviewFlowOperation? LastRequest;
-        public LaunchReviewFlowOperation? LastLaunch;
-        public RequestReviewFlowOperation RequestReviewFlow() { Calls.Add((Runtime.Current!.Time.FrameCount, "request")); return LastRequest = new(); }
-        public LaunchReviewFlowOperation LaunchReviewFlow(ReviewInfo info) { Calls.Add((Runtime.Current!.Time.FrameCount, "launch")); return LastLaunch = new(); }
+        public ReviewRequestOperation? LastRequest;
+        public ReviewLaunchOperation? LastLaunch;
+        public bool IsRatingCardShown { get; set; }
+        public void Dismiss() { }
+        public ReviewRequestOperation RequestReviewFlow() { Calls.Add((Runtime.Current!.Time.FrameCount, "request")); return LastRequest = new(); }
+        public ReviewLaunchOperation LaunchReviewFlow(ReviewInfo info) { Calls.Add((Runtime.Current!.Time.FrameCount, "launch")); return LastLaunch = new(); }
     }
 
     public sealed class ServiceHub
@@ -70,8 +74,10 @@ namespace Tidechase.Sdk
         public PublisherService Publisher { get; } = new();
         public AnalyticsService Analytics { get; } = new();
         public ReviewService Review { get; } = new();
-        public IAdService Ads { get; set; } = NullAdService.Instance;
+        public IAdService Ads { get; set; } = new NullAdService();
     }
+
+    public sealed class SdkPump : Behaviour { }
 }
 
 namespace Tidechase.Engine

@@ -19,8 +19,8 @@ public static class ReviewClient
         if (client == null) yield break;
         var request = client.RequestReviewFlow();
         yield return request;
-        if (request.Error != ReviewErrorCode.NoError || request.Result == null) yield break;
-        var info = request.Result;
+        if (request.Error != ReviewErrorCode.None || request.ReviewInfo == null) yield break;
+        var info = request.ReviewInfo;
         // The service wants a frame between handing out the token and launching the flow.
         yield return null;
         yield return Review(info);

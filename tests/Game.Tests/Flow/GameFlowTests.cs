@@ -1,4 +1,5 @@
 using Tidechase.Engine;
+using Tidechase.Sdk;
 using Tidechase.Game;
 
 namespace Game.Tests.Flow;
@@ -67,7 +68,7 @@ public class GameFlowTests
         Assert.Equal(0, w.LoadedScene);
         Assert.True(GameManager.Instance.IsInitScene);
         // A failed load still counts as ready.
-        w.Hub.Publisher.RaiseLoaded(false, "remote config unavailable");
+        w.Hub.Publisher.RaiseLoaded(false, RemoteConfigError.Unavailable);
         w.Frame();
         Assert.Equal(1, w.LoadedScene);
         Assert.False(GameManager.Instance.IsInitScene);

@@ -36,7 +36,7 @@ public class ServicesTests
         var request = w.Hub.Review.LastRequest!;
         w.Frame(3);
         Assert.Null(w.Hub.Review.LastLaunch);
-        request.Result = new ReviewInfo();
+        request.ReviewInfo = new ReviewInfo();
         request.IsDone = true;
         w.Frame();
         int seen = w.Runtime.Time.FrameCount;
@@ -56,7 +56,7 @@ public class ServicesTests
         w.Frame();
         var runner = new SceneObject(w.Runtime, "runner").AddComponent<Runner>();
         var review = runner.StartSequence(ReviewClient.RequestReviewInfo());
-        w.Hub.Review.LastRequest!.Error = ReviewErrorCode.Error;
+        w.Hub.Review.LastRequest!.Error = ReviewErrorCode.ServiceUnavailable;
         w.Hub.Review.LastRequest.IsDone = true;
         w.Frame();
         Assert.True(review.IsDone);
