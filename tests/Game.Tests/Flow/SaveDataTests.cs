@@ -5,12 +5,11 @@ namespace Game.Tests.Flow;
 
 public class SaveDataTests
 {
-    private static readonly string[] Keys =
-        { "_CurrentLevel", "_DisplayCurrentLevel", "_LoopCount", "_SelectedMask", "_OwnMaskSet", "_PrizeScore", "_OwnCoins" };
-
-    private static FlowWorld Loaded(SettingsStore? store = null)
+    private static FlowWorld Loaded(Action<SettingsStore>? saved = null)
     {
-        var w = new FlowWorld(startLevel: 2, store: store).Start();
+        var w = new FlowWorld(startLevel: 2);
+        saved?.Invoke(w.Store);
+        w.Start();
         w.Frame();
         return w;
     }
@@ -18,12 +17,13 @@ public class SaveDataTests
     [Fact]
     public void A_fresh_install_reads_the_defaults_and_writes_no_key()
     {
-        var w = Loaded();
+        using var w = Loaded();
         Assert.Equal((2, 1, 0, 0, 0, 0), (SaveDataManager.CurrentLevel, SaveDataManager.DisplayCurrentLevel, SaveDataManager.LoopCount,
             SaveDataManager.SelectedMask, SaveDataManager.PrizeScore, SaveDataManager.OwnCoins));
         Assert.Equal(new[] { 0 }, SaveDataManager.OwnMasks);
         Assert.True(SaveDataManager.IsOwnMsak(0));
-        Assert.All(Keys, k => Assert.False(w.Store.HasKey(k)));
+        Assert.Empty(w.Store.Keys);
+        Assert.False(File.Exists(w.Store.FilePath));
     }
 
     [Theory]
@@ -35,16 +35,14 @@ public class SaveDataTests
     [InlineData(" 7 ,-2,+4,5,5,99999999999,", new[] { 7, -2, 4, 5 })]
     public void The_owned_mask_text_reads_back_as_a_set(string stored, int[] expected)
     {
-        var store = new SettingsStore();
-        store.SetString("_OwnMaskSet", stored);
-        Loaded(store);
+        using var w = Loaded(s => s.SetString("_OwnMaskSet", stored));
         Assert.Equal(expected, SaveDataManager.OwnMasks);
     }
 
     [Fact]
     public void Buying_a_mask_on_a_fresh_install_writes_the_set_and_the_selection()
     {
-        var w = Loaded();
+        using var w = Loaded();
         SaveDataManager.AddOwnMask(3);
         SaveDataManager.SelectedMask = 3;
         Assert.Equal("0,3,", w.Store.GetString("_OwnMaskSet", ""));
@@ -58,16 +56,14 @@ public class SaveDataTests
     [Fact]
     public void Every_set_writes_through_even_an_unchanged_value()
     {
-        var store = new SettingsStore();
-        store.SetInt("_OwnCoins", 150);
-        store.SetInt("_PrizeScore", 4);
-        var w = Loaded(store);
+        using var w = Loaded(s => { s.SetInt("_OwnCoins", 150); s.SetInt("_PrizeScore", 4); });
         Assert.Equal((150, 4), (SaveDataManager.OwnCoins, SaveDataManager.PrizeScore));
-        store.SetInt("_OwnCoins", 0);
+        int writes = w.Store.WriteCount;
         SaveDataManager.OwnCoins = SaveDataManager.OwnCoins;
-        Assert.Equal(150, store.GetInt("_OwnCoins", -1));
-        SaveDataManager.OwnCoins -= 200;   // no limit here: the store checks the price first
-        Assert.Equal(-50, store.GetInt("_OwnCoins", 0));
+        SaveDataManager.PrizeScore = 4;
+        Assert.Equal(writes + 2, w.Store.WriteCount);
+        SaveDataManager.OwnCoins -= 200;   // no limit here: the store checks the price before it charges
+        Assert.Equal(-50, w.Store.GetInt("_OwnCoins", 0));
         Assert.False(w.Store.HasKey("_LoopCount"));
     }
 }

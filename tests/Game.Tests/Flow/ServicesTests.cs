@@ -6,45 +6,59 @@ namespace Game.Tests.Flow;
 
 public class ServicesTests
 {
-    private sealed class Runner : Behaviour { }
+    private sealed class Runner : Behaviour
+    {
+        protected override void Awake() => Runtime.DontDestroyOnLoad(SceneObject);
+    }
 
     [Fact]
     public void Level_reports_before_the_publisher_is_ready_are_dropped_and_later_ones_carry_the_number_plus_one()
     {
-        var w = new FlowWorld(editor: true).Start();
+        using var w = new FlowWorld(editor: true).Start();
         w.Frame();
         var sdk = OrvelSDKController.Instance;
+        Assert.False(sdk.IsReady);
         sdk.SendStartEvent(1);
         sdk.SendFailEvent(1);
-        w.Hub.Publisher.RaiseReady();
-        w.Frame();
-        Assert.Empty(w.Hub.Publisher.Lines);
+        for (int i = 0; i < 120 && !sdk.IsReady; i++) w.Frame();
+        Assert.DoesNotContain(w.Events("publisher"), e => e.StartsWith("level_"));
         sdk.SendStartEvent(1);
         sdk.SendFailEvent(1);
         sdk.SendCompleteEvent(1);
-        Assert.Equal(new[] { "start 2", "fail 2", "complete 2" }, w.Hub.Publisher.Lines);
+        Assert.Equal(new[] { "level_started 2", "level_failed 2", "level_completed 2" }, w.Events("publisher").Where(e => e.StartsWith("level_")));
         Assert.Equal(3, sdk.GameMode);
+    }
+
+    private static (FlowWorld World, Sequence Review) StartReview(ReviewErrorCode result)
+    {
+        var w = new FlowWorld(editor: true, services: new ServiceOptions { ReviewRequestResult = result, RatingCardSeconds = 1 }).Start();
+        w.Frame();
+        var runner = new SceneObject(w.Runtime, "runner").AddComponent<Runner>();
+        return (w, runner.StartSequence(ReviewClient.RequestReviewInfo()));
+    }
+
+    /// <summary>Frames until the review service logs the event; returns the frame it appeared in.</summary>
+    private static int FrameOf(FlowWorld w, string reviewEvent)
+    {
+        for (int i = 0; i < 300; i++)
+        {
+            if (w.Events("review").Contains(reviewEvent)) return w.Runtime.Time.FrameCount;
+            w.Frame();
+        }
+        throw new Xunit.Sdk.XunitException($"no {reviewEvent}");
     }
 
     [Fact]
     public void The_review_launch_starts_exactly_one_frame_after_the_request_ends()
     {
-        var w = new FlowWorld(editor: true).Start();
-        w.Frame();
-        var runner = new SceneObject(w.Runtime, "runner").AddComponent<Runner>();
-        var review = runner.StartSequence(ReviewClient.RequestReviewInfo());
-        var request = w.Hub.Review.LastRequest!;
-        w.Frame(3);
-        Assert.Null(w.Hub.Review.LastLaunch);
-        request.ReviewInfo = new ReviewInfo();
-        request.IsDone = true;
-        w.Frame();
-        int seen = w.Runtime.Time.FrameCount;
-        Assert.Null(w.Hub.Review.LastLaunch);
-        w.Frame();
-        Assert.Equal(seen + 1, w.Hub.Review.Calls.Single(c => c.What == "launch").Frame);
+        var (w, review) = StartReview(ReviewErrorCode.None);
+        using var _ = w;
+        int requested = FrameOf(w, "review_flow_requested");
+        int launched = FrameOf(w, "launch_review_flow");
+        Assert.Equal(requested + 1, launched);
+        FrameOf(w, "rating_card_shown");
         Assert.False(review.IsDone);
-        w.Hub.Review.LastLaunch!.IsDone = true;
+        FrameOf(w, "rating_card_closed");
         w.Frame();
         Assert.True(review.IsDone);
     }
@@ -52,15 +66,12 @@ public class ServicesTests
     [Fact]
     public void A_failed_review_request_ends_the_sequence_in_the_frame_it_is_seen()
     {
-        var w = new FlowWorld(editor: true).Start();
-        w.Frame();
-        var runner = new SceneObject(w.Runtime, "runner").AddComponent<Runner>();
-        var review = runner.StartSequence(ReviewClient.RequestReviewInfo());
-        w.Hub.Review.LastRequest!.Error = ReviewErrorCode.ServiceUnavailable;
-        w.Hub.Review.LastRequest.IsDone = true;
-        w.Frame();
+        var (w, review) = StartReview(ReviewErrorCode.ServiceUnavailable);
+        using var _ = w;
+        FrameOf(w, "review_flow_requested");
         Assert.True(review.IsDone);
-        Assert.Null(w.Hub.Review.LastLaunch);
+        w.Frame(10);
+        Assert.DoesNotContain("launch_review_flow", w.Events("review"));
         Assert.Equal(0, w.Runtime.Log.Count("", LogLevel.Error));
     }
 
@@ -79,7 +90,7 @@ public class ServicesTests
     [Fact]
     public void A_debug_button_sets_the_game_mode_and_starts_the_current_level()
     {
-        var w = new FlowWorld(editor: true, debugMenu: true);
+        using var w = new FlowWorld(editor: true, debugMenu: true);
         DebugButton? button = null;
         w.Scenes.With(6, rt => button = FlowWorld.Set(rt.CreateDormant("Mode 0").AddComponent<DebugButton>(), ("gameMode", 0)));
         w.Start();
@@ -94,7 +105,7 @@ public class ServicesTests
     [Fact]
     public void The_service_controllers_and_the_attribution_object_survive_level_loads()
     {
-        var w = new FlowWorld();
+        using var w = new FlowWorld();
         w.Scenes.With(0, rt =>
         {
             FlowWorld.Set(rt.CreateDormant("Game Manager").AddComponent<GameManager>(),
@@ -103,10 +114,7 @@ public class ServicesTests
             rt.CreateDormant("Analytics").AddComponent<AnalyticsController>();
             rt.CreateDormant("Attribution").AddComponent<AttributionSDKController>();
         });
-        w.Start();
-        w.Frame();
-        w.Hub.Publisher.RaiseReady();
-        w.Frame();
+        w.StartAndLeaveInit();
         Assert.Equal(1, w.LoadedScene);
         Assert.All(new[] { "Game Manager", "Orvel SDK", "Analytics", "Attribution" },
             n => Assert.Contains(w.Runtime.Scenes.Persistent.RootObjects, o => o.Name == n));
