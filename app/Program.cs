@@ -133,8 +133,7 @@ public static class Program
     {
         runtime.Settings = store;
         GameAssembly.Register();
-        var scenes = new SceneFileSource(o.ScenesFolder);
-        runtime.Scenes.Source = scenes;
+        runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
 
         using var hub = new ServiceHub(folder, runtime.Log);
         runtime.AddService(hub);
@@ -163,6 +162,19 @@ public static class Program
             return exitCode == 0 ? RunErrors : exitCode;
         }
         return exitCode;
+    }
+
+    private static SceneFileSource OpenScenes(string? folder)
+    {
+        try
+        {
+            return new SceneFileSource(folder);
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            // An installation without its scene files cannot start; say which folder was looked for.
+            throw new SceneLoadException("scenes/build.json", null, null, ex.Message, ex);
+        }
     }
 
     // Kept apart so that a headless run never touches the window library.

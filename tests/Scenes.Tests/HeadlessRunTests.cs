@@ -62,6 +62,13 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("Game Manager", line);
         Assert.Contains("loopPiont", line);
         Assert.DoesNotContain(" at ", line);
+
+        // No scene files at all: the same kind of stop.
+        var empty = Path.Combine(root, "empty");
+        Directory.CreateDirectory(empty);
+        var missing = RunHeadless(empty);
+        Assert.Equal(Program.CannotStart, missing.ExitCode);
+        Assert.Contains("build.json", Assert.Single(missing.Err));
     }
 
     [Fact]
