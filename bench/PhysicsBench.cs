@@ -16,9 +16,9 @@ public sealed class BenchRunner : Behaviour
     private Rigidbody? body;
     private int frames;
 
-    protected override void Start() => body = GetComponent<Rigidbody>();
+    protected internal override void Start() => body = GetComponent<Rigidbody>();
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (++frames % 120 == 0) Heading = -Heading;
         var v = body!.Velocity;
