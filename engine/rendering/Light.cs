@@ -6,8 +6,8 @@ namespace Tidechase.Engine;
 public sealed class Light : Behaviour
 {
     [SceneData] private Color color = new(1f, 0.97f, 0.9f);
-    [SceneData] private float intensity = 1f;
-    [SceneData] private Color ambient = new(0.55f, 0.6f, 0.7f);
+    [SceneData] private float intensity = 0.6f;
+    [SceneData] private Color ambient = new(0.5f, 0.54f, 0.62f);
     [SceneData] private Color fogColor = new(0.7f, 0.85f, 0.95f);
     [SceneData] private float fogStart = 40f;
     [SceneData] private float fogEnd = 160f;
