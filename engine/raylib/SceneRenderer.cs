@@ -41,9 +41,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int skyRight, skyUp, skyForward, skyTan, skyTop, skyHorizon, spotSoftness;
     private readonly MeshCache cache;
     private readonly RenderWorld world;
-    private Deferred[] deferred = new Deferred[64];
-    private float[] keys = new float[64];
-    private int[] order = new int[64];
+    /// <summary>Draws of one pass, sorted by a key; grows to the scene's size once, then allocates nothing.</summary>
+    private sealed class DrawList
+    {
+        public Deferred[] Items = new Deferred[64];
+        private float[] keys = new float[64];
+        private int[] order = new int[64];
+        public int Count;
+
+        public void Add(in Deferred d, float key)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Count * 2);
+                Array.Resize(ref keys, Count * 2);
+                Array.Resize(ref order, Count * 2);
+            }
+            Items[Count] = d;
+            keys[Count] = key;
+            order[Count] = Count;
+            Count++;
+        }
+
+        /// <summary>Sorts by ascending key; returns the draw order.</summary>
+        public ReadOnlySpan<int> Sorted()
+        {
+            keys.AsSpan(0, Count).Sort(order.AsSpan(0, Count));
+            return order.AsSpan(0, Count);
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count); // drop the references until the next frame
+            Count = 0;
+        }
+    }
+
+    private readonly DrawList opaque = new(), blended = new();
     private readonly Engine.Material fallbackMaterial = new("default", Engine.Color.White);
 
     public RenderStats Stats;
@@ -52,10 +86,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         world = runtime.Rendering;
         cache = new MeshCache(runtime.Log, world);
-        lit = LoadMeshShader(Shaders.LitFragment, "lit");
-        unlit = LoadMeshShader(Shaders.UnlitFragment, "unlit");
-        grey = LoadMeshShader(Shaders.GreyscaleFragment, "greyscale");
-        water = LoadMeshShader(Shaders.WaterFragment, "water");
+        lit = LoadMeshShader(Shaders.LitVertex, Shaders.ShadedFragment, "lit");
+        unlit = LoadMeshShader(Shaders.UnlitVertex, Shaders.ShadedFragment, "unlit");
+        grey = LoadMeshShader(Shaders.GreyscaleVertex, Shaders.ShadedFragment, "greyscale");
+        water = LoadMeshShader(Shaders.MeshVertex, Shaders.WaterFragment, "water");
         sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         skyRight = RL.GetShaderLocation(sky, "camRight");
         skyUp = RL.GetShaderLocation(sky, "camUp");
@@ -77,9 +111,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return s;
     }
 
-    private static MeshShader LoadMeshShader(string fs, string name)
+    private static MeshShader LoadMeshShader(string vs, string fs, string name)
     {
-        var s = Load(Shaders.MeshVertex, fs, name);
+        var s = Load(vs, fs, name);
         var m = RL.LoadMaterialDefault();
         m.Shader = s;
         return new MeshShader
@@ -152,8 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camRot = t.Rotation;
         if (cam.Clear == CameraClear.Sky) DrawSky(camRot, tanY, aspect, clear, fogColor);
 
-        // The mirror: engine camera space (z forward) to OpenGL eye space (z backward).
-        var view = cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var view = GlView(cam);
         var proj = Perspective(tanY, aspect, near, far);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -171,7 +204,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var invRot = Quaternion.Conjugate(camRot);
         int mask = cam.CullingMask;
-        int deferredCount = 0;
         var renderers = world.RendererList;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -188,32 +220,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var local = Vector3.Transform(centre - camPos, invRot);
             if (!Camera.InFrustum(local, radius, tanY, aspect, near, far)) { Stats.Culled++; continue; }
 
-            bool blended = isWater || material.Kind == MaterialKind.Transparent || material.Color.A < 0.999f;
-            if (!blended) { DrawMesh(entry, material, model); continue; }
-
-            if (deferredCount == deferred.Length) Grow();
-            deferred[deferredCount] = new Deferred { Renderer = r, Entry = entry, Model = model };
-            keys[deferredCount] = -local.Z; // farthest first
-            order[deferredCount] = deferredCount;
-            deferredCount++;
+            var d = new Deferred { Renderer = r, Entry = entry, Model = model };
+            // Opaque nearest first, so hidden pixels fail the depth test before shading; blended farthest first.
+            if (isWater || material.Kind == MaterialKind.Transparent || material.Color.A < 0.999f) blended.Add(d, -local.Z);
+            else opaque.Add(d, local.Z);
         }
+
+        foreach (int k in opaque.Sorted())
+        {
+            ref var d = ref opaque.Items[k];
+            DrawMesh(d.Entry, d.Renderer.SharedMaterial ?? fallbackMaterial, d.Model);
+        }
+        opaque.Clear();
 
         Rlgl.EnableColorBlend();
         RL.BeginBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         DrawShadows(camRot, mask);
 
-        if (deferredCount > 0)
+        foreach (int k in blended.Sorted())
         {
-            keys.AsSpan(0, deferredCount).Sort(order.AsSpan(0, deferredCount));
-            for (int k = 0; k < deferredCount; k++)
-            {
-                ref var d = ref deferred[order[k]];
-                DrawMesh(d.Entry, d.Renderer.SharedMaterial ?? fallbackMaterial, d.Model);
-                d = default; // drop the references until the next frame
-                Stats.Transparent++;
-            }
+            ref var d = ref blended.Items[k];
+            DrawMesh(d.Entry, d.Renderer.SharedMaterial ?? fallbackMaterial, d.Model);
+            Stats.Transparent++;
         }
+        blended.Clear();
 
         DrawParticles(camRot, mask);
         RL.EndBlendMode();
@@ -221,14 +252,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableScissorTest();
-    }
-
-    private void Grow()
-    {
-        int n = deferred.Length * 2;
-        Array.Resize(ref deferred, n);
-        Array.Resize(ref keys, n);
-        Array.Resize(ref order, n);
     }
 
     private void DrawMesh(MeshCache.Entry entry, Engine.Material material, in Matrix4x4 model)
@@ -372,6 +395,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.DisableScissorTest();
     }
+
+    /// <summary>
+    /// The camera's OpenGL view: engine camera space (z forward, left-handed) mirrored into OpenGL eye space (z
+    /// backward, right-handed). Pictures come out the same way round; front faces, clockwise on screen in the
+    /// engine, stay clockwise, so the 3-D pass culls OpenGL's "front" (counter-clockwise) faces.
+    /// </summary>
+    internal static Matrix4x4 GlView(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
 
     /// <summary>OpenGL perspective (clip z from −1 to 1) in System.Numerics' row-vector layout.</summary>
     internal static Matrix4x4 Perspective(float tanHalfFovY, float aspect, float near, float far)

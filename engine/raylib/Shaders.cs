@@ -6,6 +6,7 @@ namespace Tidechase.Engine.Raylib;
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>The water's vertex stage: it shades per pixel (highlights and crests need it).</summary>
     public const string MeshVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -67,28 +68,60 @@ internal static class Shaders
 
         """;
 
-    public const string LitFragment = FragmentCommon + """
+    /// <summary>
+    /// Lit, unlit and greyscale meshes shade per vertex: with flat faces (own normals per face) that is exact for
+    /// the low-poly look, and it leaves the software rasteriser only a colour and a distance to interpolate.
+    /// </summary>
+    private const string ShadedVertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform float useVertexColor;
+        out vec4 fragShade;
+        out float fragDist;
         void main()
         {
-            vec4 b = baseColor();
-            finalColor = vec4(fog(shade(b.rgb, normalize(fragNormal))), b.a);
+            vec4 b = colDiffuse * mix(vec4(1.0), vertexColor, useVertexColor);
+        #if SHADING == 0
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            // More sky light from above than from below keeps the shaded sides readable.
+            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
+            vec3 c = b.rgb * (ambientColor * hemi + lightColor * ndl);
+        #elif SHADING == 1
+            vec3 c = b.rgb;
+        #else
+            vec3 c = vec3(dot(b.rgb, vec3(0.299, 0.587, 0.114)));
+        #endif
+            fragShade = vec4(c, b.a);
+            fragDist = distance(viewPos, vec3(matModel * vec4(vertexPosition, 1.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string UnlitFragment = FragmentCommon + """
-        void main()
-        {
-            vec4 b = baseColor();
-            finalColor = vec4(fog(b.rgb), b.a);
-        }
-        """;
+    public const string LitVertex = "#version 330\n#define SHADING 0\n" + ShadedVertexBody;
+    public const string UnlitVertex = "#version 330\n#define SHADING 1\n" + ShadedVertexBody;
+    public const string GreyscaleVertex = "#version 330\n#define SHADING 2\n" + ShadedVertexBody;
 
-    public const string GreyscaleFragment = FragmentCommon + """
+    public const string ShadedFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragDist;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
         void main()
         {
-            vec4 b = baseColor();
-            float g = dot(b.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(fog(vec3(g)), b.a);
+            float f = clamp((fragDist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fragShade.rgb, fogColor, f * f * (3.0 - 2.0 * f)), fragShade.a);
         }
         """;
 
