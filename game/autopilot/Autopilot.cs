@@ -60,6 +60,8 @@ public sealed class Autopilot : IInputSource
     /// <summary>Degrees the wanted heading may drift from the last drag before the finger moves again.</summary>
     public float SteerTolerance { get; set; } = 2f;
     public bool IsRunning => phase == Phase.Run;
+    /// <summary>Every entry of the level list has been played once.</summary>
+    public bool HasPlayedList => !Singleton<GameManager>.IsNull() && results.Count >= GameManager.Instance.LevelCount;
 
     /// <summary>Where on the screen (pixels, origin bottom left) a person would tap a button; null if unknown.</summary>
     public Func<Button, Vector2?> ButtonScreenPoint { get; set; } = DefaultButtonScreenPoint;
