@@ -107,11 +107,13 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnEnable()
     {
+        Runtime.Rendering.Add(this);
         if (playOnEnable) Play();
     }
 
     protected internal override void OnDisable()
     {
+        Runtime.Rendering.Remove(this);
         emitting = false;
         Clear();
     }

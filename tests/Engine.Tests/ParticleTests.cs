@@ -90,9 +90,11 @@ public class ParticleTests
         fx.Play();
         fx.Play(); // a second Play restarts rather than doubling the burst
         Assert.Equal(10, fx.AliveCount);
+        Assert.Contains(fx, rt.Rendering.ParticleEffects);
 
         fx.SceneObject.SetActive(false);
         Assert.False(fx.IsPlaying);
+        Assert.DoesNotContain(fx, rt.Rendering.ParticleEffects);
         fx.Play(); // switched off: nothing to play
         Assert.Equal(0, fx.AliveCount);
 
