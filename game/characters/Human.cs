@@ -437,7 +437,10 @@ public abstract class Human : Behaviour
     {
         if (blade == null) return;
         var o = blade.SceneObject;
-        if (o.GetComponent<Rigidbody>() == null) o.AddComponent<Rigidbody>();
+        if (o.GetComponent<Rigidbody>() != null) return;
+        // A shown blade leaves the hand, which would otherwise carry its body along; a hidden one stays hidden.
+        if (o.ActiveInHierarchy) blade.Transform.SetParent(null, keepWorldPose: true);
+        o.AddComponent<Rigidbody>();
     }
 
     protected override void OnTriggerEnter(Collider other)

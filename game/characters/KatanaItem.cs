@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidechase.Engine;
 
 namespace Tidechase.Game;
@@ -6,6 +7,8 @@ namespace Tidechase.Game;
 public sealed class KatanaItem : Behaviour
 {
     [SceneData] private bool additional;
+    /// <summary>The item's model, turned and bobbed so the pick-up catches the eye.</summary>
+    [SceneData] private Transform? spinner;
 
     protected override void Awake()
     {
@@ -15,4 +18,14 @@ public sealed class KatanaItem : Behaviour
 
     // Wired to the publisher controller's game mode once it is in; 3 is its default.
     private static int GameMode => 3;
+
+    protected override void Start()
+    {
+        if (spinner == null) return;
+        var s = spinner;
+        Quaternion rest = s.LocalRotation;
+        Tweens.DOValue(0f, 360f, 2.5f, a => s.LocalRotation = Mathf.Yaw(a) * rest, s.SceneObject)
+            .SetEase(Ease.Linear).SetLoops(-1);
+        s.DOLocalMoveY(s.LocalPosition.Y + 0.15f, 0.8f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
 }

@@ -65,6 +65,7 @@ public class KatanaTests
         // Its own blades drop as solid free bodies; the killer's stay.
         Assert.False(victimBlade.IsTrigger);
         Assert.NotNull(victimBlade.GetComponent<Rigidbody>());
+        Assert.Null(victimBlade.Transform.Parent);
         Assert.True(blade.IsTrigger);
         Assert.Null(blade.GetComponent<Rigidbody>());
 
@@ -106,6 +107,8 @@ public class KatanaTests
         Assert.True(human.IsGoal);
         Assert.False(blade.IsTrigger);
         Assert.NotNull(blade.GetComponent<Rigidbody>());
+        // Never carried, so it stays hidden in its holder.
+        Assert.False(blade.SceneObject.ActiveInHierarchy);
         float angle = BladeAngle(blade);
         world.Frame(5);
         Assert.Equal(angle, BladeAngle(blade));
