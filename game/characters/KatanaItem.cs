@@ -13,11 +13,8 @@ public sealed class KatanaItem : Behaviour
     protected override void Awake()
     {
         // The extra set exists only in the game modes other than 0.
-        if (additional && GameMode == 0) Runtime.Destroy(SceneObject);
+        if (additional && !OrvelSDKController.IsNull() && OrvelSDKController.Instance.GameMode == 0) Runtime.Destroy(SceneObject);
     }
-
-    // Wired to the publisher controller's game mode once it is in; 3 is its default.
-    private static int GameMode => 3;
 
     protected override void Start()
     {

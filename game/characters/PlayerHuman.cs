@@ -47,10 +47,7 @@ public sealed class PlayerHuman : Human
     internal Vector2 TouchAnchor => prevTouchPosition;
 
     /// <summary>Shows exactly the mask models of the selected mask.</summary>
-    public void UpdateMask() => ShowMask(SelectedMask);
-
-    // Wired to the saved selection once the saved progress is in.
-    private static int SelectedMask => 0;
+    public void UpdateMask() => ShowMask(SaveDataManager.SelectedMask);
 
     internal void ShowMask(int id)
     {

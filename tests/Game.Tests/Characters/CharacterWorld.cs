@@ -3,8 +3,6 @@ using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Game.Tests.Characters;
 
 /// <summary>A human whose contact calls a test can make directly.</summary>

@@ -132,4 +132,25 @@ public class KatanaTests
         Assert.Equal(new Vector3(1, 2, 3), human.Rb.Velocity);
         Assert.Equal(30, Mathf.EulerAngles(human.Model.Transform.LocalRotation).Y, 3);
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    public void The_additional_items_exist_only_outside_game_mode_0(int mode, bool extraStays)
+    {
+        var world = new CharacterWorld();
+        new SceneObject(world.Runtime, "Orvel SDK").AddComponent<OrvelSDKController>().GameMode = mode;
+        KatanaItem Item(bool additional)
+        {
+            var o = world.Runtime.CreateDormant("Katana");
+            var item = CharacterWorld.Set(o.AddComponent<KatanaItem>(), ("additional", additional));
+            world.Runtime.WakeObject(o);
+            return item;
+        }
+        var plain = Item(false);
+        var extra = Item(true);
+        world.Frame();
+        Assert.False(plain.IsDestroyed);
+        Assert.Equal(!extraStays, extra.IsDestroyed);
+    }
 }
