@@ -16,9 +16,9 @@ public sealed class BenchRunner : Behaviour
     private Rigidbody? body;
     private int frames;
 
-    protected internal override void Start() => body = GetComponent<Rigidbody>();
+    protected override void Start() => body = GetComponent<Rigidbody>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (++frames % 120 == 0) Heading = -Heading;
         var v = body!.Velocity;
