@@ -28,8 +28,8 @@ public enum ParticleShape { Point, Sphere }
 public sealed class ParticleEffect : Behaviour
 {
     [SceneData] private bool playOnEnable = true;
-    /// <summary>Particles emitted at once by Play.</summary>
-    [SceneData] private int burst;
+    /// <summary>Particles emitted at once by Play (an effect left at its defaults shows a small puff).</summary>
+    [SceneData] private int burst = 10;
     /// <summary>Particles per second while the stream runs.</summary>
     [SceneData] private float rate;
     /// <summary>Seconds the stream runs after Play, unless it loops.</summary>
@@ -107,11 +107,13 @@ public sealed class ParticleEffect : Behaviour
 
     protected internal override void OnEnable()
     {
+        Runtime.Rendering.Add(this);
         if (playOnEnable) Play();
     }
 
     protected internal override void OnDisable()
     {
+        Runtime.Rendering.Remove(this);
         emitting = false;
         Clear();
     }

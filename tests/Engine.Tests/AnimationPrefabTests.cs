@@ -7,13 +7,14 @@ namespace Engine.Tests;
 /// <summary>The human prefab and the code-built figure are the same figure.</summary>
 public class AnimationPrefabTests
 {
-    private static string PrefabPath(string name)
+    private static string ScenesFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tidechase.slnx")))
-                return Path.Combine(dir.FullName, "scenes", "prefabs", name + ".prefab.json");
+            if (File.Exists(Path.Combine(dir.FullName, "Tidechase.slnx"))) return Path.Combine(dir.FullName, "scenes");
         throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
+
+    private static string PrefabPath(string name) => Path.Combine(ScenesFolder(), "prefabs", name + ".prefab.json");
 
     private static JsonElement Read(string name)
     {
@@ -31,6 +32,8 @@ public class AnimationPrefabTests
         var built = HumanFigureBuilder.Build(rt);
         var file = Read("human");
         Assert.Equal(HumanFigureBuilder.RootName, file.GetProperty("name").GetString());
+        Assert.Equal(built.Components.Select(c => c.GetType().Name).Order(),
+            file.GetProperty("components").EnumerateObject().Select(p => p.Name).Order());
 
         int count = 0;
         void Compare(JsonElement o, Transform t)
@@ -78,5 +81,49 @@ public class AnimationPrefabTests
         var fx = Read(name).GetProperty("components").GetProperty("ParticleEffect");
         foreach (var field in fx.EnumerateObject())
             Assert.True(SceneDataFields.Find(typeof(ParticleEffect), field.Name) != null, $"{name}: {field.Name}");
+    }
+
+    [Fact]
+    public void The_loaded_human_prefab_animates_and_recolours_per_instance()
+    {
+        var rt = new Runtime(seed: 2);
+        var library = new PrefabLibrary(ScenesFolder());
+        var a = library.Instantiate(rt, "human");
+        var b = library.Instantiate(rt, "human");
+        var anim = a.GetComponent<AnimationController>()!;
+        var figure = a.GetComponent<HumanFigure>()!;
+        Assert.Equal("Neck", figure.Neck!.Name);
+        Assert.NotNull(figure.MaskMount);
+        Assert.Equal(HumanFigureBuilder.Parts.Length, figure.Renderers.Count);
+
+        var foot = figure.Joint(HumanJoint.FootR)!;
+        anim.SetBool("IsRun", true);
+        for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0);
+        Assert.Equal(HumanClip.Run, anim.CurrentClip);
+        Assert.Equal(HumanClip.Idle, b.GetComponent<AnimationController>()!.CurrentClip);
+        float z0 = foot.Position.Z;
+        for (int i = 0; i < 10; i++) rt.Frame(1 / 60.0);
+        Assert.NotEqual(z0, foot.Position.Z);
+
+        anim.SetBool("IsKilled", true);
+        for (int i = 0; i < 60; i++) rt.Frame(1 / 60.0);
+        Assert.True(figure.Head!.Position.Y < 0.4f);
+
+        figure.SetOverlay(Color.Grey, 1);
+        Assert.All(figure.Renderers, r => Assert.Equal(Color.Grey, r.Material.Color));
+        Assert.DoesNotContain(b.GetComponent<HumanFigure>()!.Renderers, r => r.Material.Color == Color.Grey);
+    }
+
+    [Fact]
+    public void The_loaded_confetti_bursts_when_switched_on_and_falls()
+    {
+        var rt = new Runtime(seed: 2);
+        var fx = new PrefabLibrary(ScenesFolder()).Instantiate(rt, "fx-confetti").GetComponent<ParticleEffect>()!;
+        Assert.Equal(120, fx.AliveCount);
+        for (int i = 0; i < 120; i++) rt.Frame(1 / 60.0);
+        Assert.True(fx.IsEmitting || fx.AliveCount > 120);
+        Assert.True(fx.Particles.ToArray().Select(p => p.Color).Distinct().Count() > 3);
+        for (int i = 0; i < 60 * 8; i++) rt.Frame(1 / 60.0);
+        Assert.False(fx.IsPlaying);
     }
 }

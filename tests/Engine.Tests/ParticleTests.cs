@@ -54,7 +54,7 @@ public class ParticleTests
     public void A_stream_emits_about_rate_times_time_and_stops_after_its_duration()
     {
         var rt = new Runtime();
-        var fx = NewEffect(rt, ("rate", 30f), ("duration", 2f), ("lifetimeMin", 10f), ("lifetimeMax", 10f), ("maxParticles", 500));
+        var fx = NewEffect(rt, ("burst", 0), ("rate", 30f), ("duration", 2f), ("lifetimeMin", 10f), ("lifetimeMax", 10f), ("maxParticles", 500));
         Run(rt, 1f);
         Assert.InRange(fx.AliveCount, 29, 31);
         Run(rt, 2f);
@@ -67,7 +67,7 @@ public class ParticleTests
     public void Stop_ends_emission_and_lets_live_particles_finish()
     {
         var rt = new Runtime();
-        var fx = NewEffect(rt, ("rate", 50f), ("looping", true), ("lifetimeMin", 0.5f), ("lifetimeMax", 0.5f));
+        var fx = NewEffect(rt, ("burst", 0), ("rate", 50f), ("looping", true), ("lifetimeMin", 0.5f), ("lifetimeMax", 0.5f));
         Run(rt, 5f);
         Assert.True(fx.IsEmitting);
         Assert.InRange(fx.AliveCount, 24, 26);
@@ -90,9 +90,11 @@ public class ParticleTests
         fx.Play();
         fx.Play(); // a second Play restarts rather than doubling the burst
         Assert.Equal(10, fx.AliveCount);
+        Assert.Contains(fx, rt.Rendering.ParticleEffects);
 
         fx.SceneObject.SetActive(false);
         Assert.False(fx.IsPlaying);
+        Assert.DoesNotContain(fx, rt.Rendering.ParticleEffects);
         fx.Play(); // switched off: nothing to play
         Assert.Equal(0, fx.AliveCount);
 

@@ -47,8 +47,8 @@ public static class HumanFigureBuilder
         new("Neck Mesh", "Neck", "cylinder", "skin", new(0, 0.03f, 0), new(0.09f, 0.1f, 0.09f)),
         new("Head Mesh", "Head", "sphere", "skin", new(0, 0.13f, 0), new(0.28f, 0.29f, 0.27f)),
         new("Hair", "Head", "sphere", "hair", new(0, 0.175f, -0.02f), new(0.3f, 0.22f, 0.29f)),
-        new("Eye.L", "Head", "sphere", "rubber", new(-0.055f, 0.14f, 0.125f), new(0.04f, 0.05f, 0.03f)),
-        new("Eye.R", "Head", "sphere", "rubber", new(0.055f, 0.14f, 0.125f), new(0.04f, 0.05f, 0.03f)),
+        new("Eye.L", "Head", "sphere", "rubber", new(-0.055f, 0.14f, 0.128f), new(0.04f, 0.05f, 0.04f)),
+        new("Eye.R", "Head", "sphere", "rubber", new(0.055f, 0.14f, 0.128f), new(0.04f, 0.05f, 0.04f)),
         new("UpperArm.L Mesh", "UpperArm.L", "capsule", "shirt blue", new(0, -0.14f, 0), new(0.1f, 0.32f, 0.1f)),
         new("LowerArm.L Mesh", "LowerArm.L", "capsule", "skin", new(0, -0.125f, 0), new(0.085f, 0.28f, 0.085f)),
         new("Hand.L Mesh", "Hand.L", "sphere", "skin", new(0, -0.045f, 0), new(0.08f, 0.11f, 0.06f)),
@@ -104,7 +104,7 @@ public static class HumanFigureBuilder
     };
 
     /// <summary>
-    /// Builds a figure with its <see cref="HumanFigure"/> and <see cref="AnimationController"/> (the human state table)
+    /// Builds a figure with its <see cref="HumanFigure"/>, <see cref="AnimationController"/> (the human state table) and <see cref="BlobShadow"/>
     /// under parent, and wakes it. materials maps palette names to materials; missing ones use <see cref="DefaultColors"/>.
     /// </summary>
     public static SceneObject Build(Runtime runtime, Transform? parent = null, Func<string, Material?>? materials = null, string name = RootName)
@@ -135,6 +135,7 @@ public static class HumanFigureBuilder
         }
         root.AddComponent<HumanFigure>();
         root.AddComponent<AnimationController>().SetStates(DefaultStates());
+        root.AddComponent<BlobShadow>();
         runtime.WakeObject(root);
         return root;
     }
