@@ -6,7 +6,7 @@ namespace Tidechase.Engine;
 /// A clickable UI element. Handlers come from code (<see cref="AddListener"/>) or from the scene (a component
 /// and a method name, bound once when the button wakes). The scene's handlers run first, in file order.
 /// </summary>
-public sealed class Button : Behaviour, ICopyHook
+public sealed class Button : Behaviour
 {
     [SceneData] private bool interactable = true;
     [SceneData] private ButtonHandler[] onClick = Array.Empty<ButtonHandler>();
@@ -81,50 +81,5 @@ public sealed class Button : Behaviour, ICopyHook
             foreach (var m in t.GetMethods(flags))
                 if (m.Name == name && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition) return m;
         return null;
-    }
-
-    void ICopyHook.AfterCopy(Component source)
-    {
-        // The copier shares the handler objects of the template; give the copy its own, aimed into the copy
-        // wherever the template's target lay inside the copied tree.
-        if (source is not Button src) return;
-        var copies = new ButtonHandler[src.onClick.Length];
-        for (int i = 0; i < copies.Length; i++)
-        {
-            var h = src.onClick[i];
-            copies[i] = h == null ? null! : new ButtonHandler(Remap(src, h.target), h.method);
-        }
-        onClick = copies;
-    }
-
-    /// <summary>The copy's counterpart of a component the template's handler names; the component itself when it lies outside the copy.</summary>
-    private Component? Remap(Button src, Component? target)
-    {
-        if (target == null || target.SceneObject == null) return target;
-        // Up from the template button to the nearest ancestor that holds the target, then down to it.
-        int up = 0;
-        var ancestor = src.Transform;
-        while (ancestor != null && !target.Transform.IsChildOf(ancestor)) { ancestor = ancestor.Parent; up++; }
-        if (ancestor == null) return target;
-        var path = new List<int>();
-        for (var t = target.Transform; t != ancestor; t = t.Parent!) path.Add(t.GetSiblingIndex());
-        var mine = Transform;
-        for (int i = 0; i < up && mine != null; i++) mine = mine.Parent;
-        // Objects being copied are not live yet: a live (or shared) ancestor means the target lies outside the copy.
-        if (mine == null || mine == ancestor || mine.SceneObject.IsLive) return target;
-        for (int i = path.Count - 1; i >= 0; i--)
-        {
-            if (path[i] >= mine.ChildCount) return target;
-            mine = mine.GetChild(path[i]);
-        }
-        int index = 0;
-        foreach (var c in target.SceneObject.Components)
-        {
-            if (c == target) break;
-            if (c.GetType() == target.GetType()) index++;
-        }
-        foreach (var c in mine.SceneObject.Components)
-            if (c.GetType() == target.GetType() && index-- == 0) return c;
-        return target;
     }
 }
