@@ -107,6 +107,26 @@ public class UiPainterSmokeTests
         buy.FontSize = 90;
         buy.Color = EColor.White;
 
+        // Small, multi-line and rotated text.
+        var note = Element(canvas.Transform, "Note", new Vector2(0, 0), new Vector2(20, 20), new Vector2(600, 200));
+        note.Pivot = Vector2.Zero;
+        var noteText = note.SceneObject.AddComponent<TextLabel>();
+        noteText.Text = "Small print 0123456789\nsecond line: 50% + x2 …";
+        noteText.FontSize = 30;
+        noteText.Alignment = TextAlignment.Left;
+        noteText.VerticalAlignment = TextVerticalAlignment.Bottom;
+        noteText.Color = EColor.Black;
+        var sale = Element(canvas.Transform, "Sale", new Vector2(1, 0), new Vector2(-170, 140), new Vector2(300, 110));
+        var saleBg = sale.SceneObject.AddComponent<EImage>();
+        saleBg.Sprite = SpriteShape.RoundedRect;
+        saleBg.Color = EColor.FromBytes(255, 200, 0);
+        sale.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        var saleText = Element(sale.Transform, "Text", C, Vector2.Zero, new Vector2(300, 110)).SceneObject.AddComponent<TextLabel>();
+        saleText.Text = "-50%";
+        saleText.FontSize = 80;
+        saleText.Color = EColor.FromBytes(200, 30, 30);
+        saleText.ShadowOffset = new Vector2(4, -4);
+
         // Hidden and switched-off elements draw nothing.
         var hidden = Element(canvas.Transform, "Hidden", Vector2.Zero, new Vector2(60, 60), new Vector2(100, 100)).SceneObject;
         hidden.AddComponent<EImage>().Color = EColor.Black;
@@ -128,15 +148,14 @@ public class UiPainterSmokeTests
 
     private static RColor R(EColor c) => new((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f), (byte)255);
 
-    [UiDisplayFact]
-    public void A_canvas_with_a_panel_text_and_sprites_renders_the_expected_colours()
+    /// <summary>Opens a hidden window, draws the runtime's canvases over the sky for a few frames and checks the picture.</summary>
+    private static void Render(Runtime rt, string file, Action<Raylib_cs.Image> check)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);
         RL.InitWindow(W, H, "ui smoke");
         try
         {
-            var rt = BuildScene();
             var target = RL.LoadRenderTexture(W, H);
             for (int frame = 0; frame < 3; frame++)
             {
@@ -150,9 +169,27 @@ public class UiPainterSmokeTests
             }
             var img = RL.LoadImageFromTexture(target.Texture);
             RL.ImageFlipVertical(ref img);
-            string file = Path.Combine(AppContext.BaseDirectory, "ui-smoke.png");
-            RL.ExportImage(img, file);
+            RL.ExportImage(img, Path.Combine(AppContext.BaseDirectory, file));
+            try { check(img); }
+            finally
+            {
+                RL.UnloadImage(img);
+                RL.UnloadRenderTexture(target);
+            }
+        }
+        finally
+        {
+            UiPainter.Unload();
+            RL.CloseWindow();
+        }
+    }
 
+    [UiDisplayFact]
+    public void A_canvas_with_a_panel_text_and_sprites_renders_the_expected_colours()
+    {
+        var rt = BuildScene();
+        Render(rt, "ui-smoke.png", img =>
+        {
             var canvas = rt.FindObjectOfType<Canvas>()!;
             Vector2 Centre(string path) => UiSystem.ScreenCenterOf(canvas.Transform.Find(path)!.SceneObject);
 
@@ -176,8 +213,7 @@ public class UiPainterSmokeTests
             Close(new RColor(30, 60, 150, 255), At(img, ring + new Vector2(-25, 25)), what: "ring gap");
 
             // The greyscale button is grey (red's luminance), its label white on it.
-            var grey = At(img, Centre("Buy") + new Vector2(-110, 30));
-            Close(new RColor(76, 76, 76, 255), grey, what: "greyscale button");
+            Close(new RColor(76, 76, 76, 255), At(img, Centre("Buy") + new Vector2(-110, 30)), what: "greyscale button");
             int white = 0, dark = 0;
             var title = Centre("Panel/Title");
             for (int x = -180; x <= 180; x++)
@@ -189,15 +225,45 @@ public class UiPainterSmokeTests
                 }
             Assert.True(white > 300, $"title text: {white} white pixels");
             Assert.True(dark > 100, $"title outline: {dark} dark pixels");
-            Assert.NotNull(UiPainter.FontPath);
+            Assert.True(UiPainter.FontPath != null, "No system font found: install fonts-dejavu-core (or the platform's bold sans-serif).");
+        });
+    }
 
-            RL.UnloadImage(img);
-            RL.UnloadRenderTexture(target);
-        }
-        finally
+    [UiDisplayFact]
+    public void Hundreds_of_images_between_labels_each_keep_their_own_look()
+    {
+        var rt = new Runtime();
+        rt.Screen.SetSize(W, H);
+        var canvas = new SceneObject(rt, "Canvas").AddComponent<Canvas>();
+        const int n = 300;
+        for (int i = 0; i < n; i++)
         {
-            UiPainter.Unload();
-            RL.CloseWindow();
+            // A 15 × 20 grid of 72-unit cells (36 px).
+            var cell = Element(canvas.Transform, "c" + i, new Vector2(0, 1), new Vector2(36 + i % 15 * 72, -36 - i / 15 * 72), new Vector2(60, 60));
+            if (i % 10 == 9)
+            {
+                var label = cell.SceneObject.AddComponent<TextLabel>();
+                label.Text = "8";
+                label.FontSize = 50;
+                label.Color = EColor.Black;
+                continue;
+            }
+            var img = cell.SceneObject.AddComponent<EImage>();
+            img.Sprite = i % 2 == 0 ? SpriteShape.Rect : SpriteShape.Ring;
+            img.Color = i % 3 == 0 ? EColor.Red : EColor.FromBytes(0, 0, 255);
         }
+        rt.Frame(1 / 60.0);
+        Render(rt, "ui-smoke-many.png", img =>
+        {
+            foreach (int i in new[] { 0, 1, 2, 62, 63, 64, 65, 66, 127, 128, 200, 297, 298 })
+            {
+                if (i % 10 == 9) continue;
+                var centre = UiSystem.ScreenCenterOf(canvas.Transform.GetChild(i).SceneObject);
+                var colour = i % 3 == 0 ? new RColor(255, 0, 0, 255) : new RColor(0, 0, 255, 255);
+                // A rect is solid in its middle; a ring is hollow there and solid near its edge.
+                Close(i % 2 == 0 ? colour : R(Sky), At(img, centre), what: $"cell {i} centre");
+                Close(colour, At(img, centre + new Vector2(13, 0)), what: $"cell {i} edge");
+            }
+        });
     }
 }

@@ -39,10 +39,12 @@ public static class UiPainter
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
 
-        var painter = new Painter { ToTarget = toTarget, Pressed = runtime.Ui.PressedButton };
+        // Images and text share one shader and the font's texture, so a whole canvas goes out in few draw calls.
+        if (UiShapeShader.Valid) RL.BeginShaderMode(UiShapeShader.Shader);
+        var painter = new Painter { ToTarget = toTarget, Pressed = runtime.Ui.PressedButton, Texture = UiFont.Font.Texture.Id };
         runtime.Ui.Walk(ref painter);
-        painter.UseDefaultShader();
-        Rlgl.DrawRenderBatchActive();
+        painter.Flush();
+        if (UiShapeShader.Valid) RL.EndShaderMode();
 
         RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
@@ -68,7 +70,6 @@ public static class UiPainter
     {
         public Matrix3x2 ToTarget;
         public Button? Pressed;
-        private bool inShapeShader;
 
         public void Visit(Canvas canvas, SceneObject o, in Rect rect, in Matrix3x2 toScreen)
         {
@@ -85,22 +86,14 @@ public static class UiPainter
             }
         }
 
-        public void UseDefaultShader()
-        {
-            if (!inShapeShader) return;
-            RL.EndShaderMode();
-            inShapeShader = false;
-        }
+        public uint Texture;
+        private int batched;
 
-        private void UseShapeShader()
+        /// <summary>Draws the images (and the text between them) collected so far.</summary>
+        public void Flush()
         {
-            if (!inShapeShader)
-            {
-                RL.BeginShaderMode(UiShapeShader.Shader);
-                inShapeShader = true;
-            }
-            // Uniforms change per image: the previous one must be drawn first.
             Rlgl.DrawRenderBatchActive();
+            batched = 0;
         }
 
         private void DrawImage(Image image, in Rect rect, in Matrix3x2 m, float shade)
@@ -121,58 +114,53 @@ public static class UiPainter
             }
             // Pixels per local unit along each axis: room for a pixel and a half of anti-aliasing around the box.
             float pxX = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), pxY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
-            if (pxX < 1e-6f || pxY < 1e-6f) return;
-            float mx = 1.5f / pxX, my = 1.5f / pxY;
+            if (!(pxX > 1e-6f && pxY > 1e-6f)) return;
             var centre = new Vector2(x0 + w / 2, y0 + h / 2);
             var half = new Vector2(w / 2, h / 2);
+            float mx = 1.5f / pxX / half.X, my = 1.5f / pxY / half.Y;
+            float z = 0;
 
             if (UiShapeShader.Valid)
             {
-                UseShapeShader();
+                if (batched == UiShapeShader.BatchSize) Flush();
+                int slot = batched++;
+                z = slot + 1;
                 var shader = UiShapeShader.Shader;
-                RL.SetShaderValue(shader, UiShapeShader.LocHalfSize, half, ShaderUniformDataType.Vec2);
-                RL.SetShaderValue(shader, UiShapeShader.LocShape, (int)image.Sprite, ShaderUniformDataType.Int);
-                RL.SetShaderValue(shader, UiShapeShader.LocVariant, PositiveModulo(image.SpriteVariant, Image.MaskVariants), ShaderUniformDataType.Int);
-                RL.SetShaderValue(shader, UiShapeShader.LocRadius, image.CornerRadius(new Vector2(w, h)), ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, UiShapeShader.LocThickness, image.RingThickness, ShaderUniformDataType.Float);
-                int method = image.Type == ImageType.Filled ? (int)image.FillMethod : -1;
-                RL.SetShaderValue(shader, UiShapeShader.LocFillMethod, method, ShaderUniformDataType.Int);
-                RL.SetShaderValue(shader, UiShapeShader.LocFillAmount, image.FillAmount, ShaderUniformDataType.Float);
-                RL.SetShaderValue(shader, UiShapeShader.LocFillOrigin, image.FillOrigin, ShaderUniformDataType.Int);
-                RL.SetShaderValue(shader, UiShapeShader.LocFillClockwise, image.FillClockwise ? 1 : 0, ShaderUniformDataType.Int);
-                RL.SetShaderValue(shader, UiShapeShader.LocGreyscale, image.IsGreyscale ? 1 : 0, ShaderUniformDataType.Int);
+                var locs = UiShapeShader.ParamLocations;
                 float progress = image.Material is { } mat && mat.HasFloat("_Progress") ? Math.Clamp(mat.GetFloat("_Progress"), 0f, 1f) : -1f;
-                RL.SetShaderValue(shader, UiShapeShader.LocProgress, progress, ShaderUniformDataType.Float);
+                int method = image.Type == ImageType.Filled ? (int)image.FillMethod : -1;
+                RL.SetShaderValue(shader, locs[slot * 3], new Vector4(half.X / half.Y, image.CornerRadius(new Vector2(w, h)) / half.Y,
+                    image.RingThickness, progress), ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, locs[slot * 3 + 1], new Vector4((int)image.Sprite,
+                    PositiveModulo(image.SpriteVariant, Image.MaskVariants), method + 1, image.FillOrigin), ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, locs[slot * 3 + 2], new Vector4(image.FillClockwise ? 1 : 0, image.IsGreyscale ? 1 : 0,
+                    image.FillAmount, 0), ShaderUniformDataType.Vec4);
                 if (image.IsGreyscale)
                 {
                     float grey = color.R * 0.299f + color.G * 0.587f + color.B * 0.114f;
                     color = new Color(grey, grey, grey, color.A);
                 }
             }
-            else
-            {
-                // No shader (very old GL): plain rectangles, so the layout still shows.
-                UseDefaultShader();
-                mx = my = 0;
-            }
+            else mx = my = 0; // No shader (very old GL): plain rectangles, so the layout still shows.
 
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.SetTexture(Texture);
             Rlgl.Begin(DrawMode.Quads);
             var rc = ToRaylib(color);
             Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-            Corner(m, centre, new Vector2(-half.X - mx, half.Y + my));
-            Corner(m, centre, new Vector2(-half.X - mx, -half.Y - my));
-            Corner(m, centre, new Vector2(half.X + mx, -half.Y - my));
-            Corner(m, centre, new Vector2(half.X + mx, half.Y + my));
+            Corner(m, centre, half, new Vector2(-1 - mx, 1 + my), z);
+            Corner(m, centre, half, new Vector2(-1 - mx, -1 - my), z);
+            Corner(m, centre, half, new Vector2(1 + mx, -1 - my), z);
+            Corner(m, centre, half, new Vector2(1 + mx, 1 + my), z);
             Rlgl.End();
-            Rlgl.SetTexture(0);
         }
 
-        private static void Corner(in Matrix3x2 m, Vector2 centre, Vector2 offset)
+        /// <summary>One corner: q is the position in the box's own frame, -1 to 1 across it.</summary>
+        private static void Corner(in Matrix3x2 m, Vector2 centre, Vector2 half, Vector2 q, float z)
         {
-            var p = Vector2.Transform(centre + offset, m);
-            Rlgl.TexCoord2f(offset.X, offset.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            var p = Vector2.Transform(centre + q * half, m);
+            Rlgl.TexCoord2f(q.X, q.Y);
+            if (z > 0) Rlgl.Vertex3f(p.X, p.Y, z);
+            else Rlgl.Vertex2f(p.X, p.Y);
         }
 
         private unsafe void DrawLabel(TextLabel label, in Rect rect, in Matrix3x2 m, float shade)
@@ -220,7 +208,6 @@ public static class UiPainter
                 _ => rect.Y + rect.Height / 2 + total / 2,
             };
 
-            UseDefaultShader();
             // Text space: canvas units with y pointing down, as raylib lays glyphs out.
             var mt = new Matrix3x2(1, 0, 0, -1, 0, 0) * m;
             float* mf = stackalloc float[16]

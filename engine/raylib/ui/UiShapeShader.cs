@@ -1,4 +1,5 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Tidechase.Engine.Raylib;
 
@@ -10,6 +11,10 @@ namespace Tidechase.Engine.Raylib;
 /// </summary>
 internal static class UiShapeShader
 {
+    /// <summary>Images per batch: their parameters sit in a uniform array that the vertices index.</summary>
+    public const int BatchSize = 64;
+
+    // A vertex's z carries 1 + the index of its image's parameters; text vertices keep raylib's negative depth.
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,11 +23,13 @@ internal static class UiShapeShader
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        flat out int element;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            element = vertexPosition.z > 0.5 ? int(vertexPosition.z + 0.5) - 1 : -1;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
         }
         """;
 
@@ -31,27 +38,21 @@ internal static class UiShapeShader
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        flat in int element;
         out vec4 finalColor;
 
-        uniform vec2 halfSize;
-        uniform int shape;
-        uniform int variant;
-        uniform float radius;
-        uniform float thickness;
-        uniform int fillMethod;
-        uniform float fillAmount;
-        uniform int fillOrigin;
-        uniform int fillClockwise;
-        uniform int greyscale;
-        uniform float progress;
+        uniform sampler2D texture0;
+        // Per image, three vec4: (aspect, radius, thickness, progress), (shape, variant, fill method, fill origin),
+        // (clockwise, greyscale, fill amount, unused). Radius is in units of the box's half height.
+        uniform vec4 params[192];
 
         const float PI = 3.14159265;
         vec4 acc = vec4(0.0);
+        float aa = 1.0;
 
         // Lays a shape (distance d, negative inside) of colour rgb over what is there, anti-aliased over one pixel.
         void over(float d, vec3 rgb)
         {
-            float aa = max(fwidth(d), 1e-5);
             float a = clamp(0.5 - d / aa, 0.0, 1.0);
             acc.rgb = rgb * a + acc.rgb * (1.0 - a);
             acc.a = a + acc.a * (1.0 - a);
@@ -167,8 +168,35 @@ internal static class UiShapeShader
 
         void main()
         {
-            vec2 p = fragTexCoord;
-            vec2 q = p / halfSize;
+            // Pixel size in the box's units, found in uniform control flow for every branch below.
+            vec2 q = fragTexCoord;
+            vec2 fw = fwidth(q);
+            if (element < 0)
+            {
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                if (finalColor.a <= 0.0) discard;
+                return;
+            }
+            vec4 a0 = params[element * 3], a1 = params[element * 3 + 1], a2 = params[element * 3 + 2];
+            float aspect = a0.x, radius = a0.y, thickness = a0.z, progress = a0.w;
+            int shape = int(a1.x + 0.5), variant = int(a1.y + 0.5), fillMethod = int(a1.z + 0.5) - 1, fillOrigin = int(a1.w + 0.5);
+            int fillClockwise = int(a2.x + 0.5), greyscale = int(a2.y + 0.5);
+            float fillAmount = a2.z;
+            // Rectangles work in units of the half height, so corners stay round in a stretched box.
+            vec2 halfSize = vec2(aspect, 1.0);
+            vec2 p = q * halfSize;
+            aa = 0.5 * (fw.x + fw.y);
+            if (shape <= 1) aa = max(0.5 * (fw.x * aspect + fw.y), 1e-5);
+            aa = max(aa, 1e-5);
+            // Panels and dimmers cover much of the picture: give them a short way through.
+            if (shape <= 1 && fillMethod < 0 && progress < 0.0)
+            {
+                float d = shape == 0 ? sdBox(p, halfSize) : sdRoundBox(p, halfSize, radius);
+                finalColor = vec4(greyscale != 0 ? vec3(dot(fragColor.rgb, vec3(0.299, 0.587, 0.114))) : fragColor.rgb,
+                                  fragColor.a * clamp(0.5 - d / aa, 0.0, 1.0));
+                if (finalColor.a <= 0.0) discard;
+                return;
+            }
             if (shape == 0) over(sdBox(p, halfSize), vec3(1.0));
             else if (shape == 1) over(sdRoundBox(p, halfSize, radius), vec3(1.0));
             else if (shape == 2) over(length(q) - 1.0, vec3(1.0));
@@ -226,7 +254,8 @@ internal static class UiShapeShader
             {
                 float x = fillMethod == 0 ? uv.x : uv.y;
                 if (fillOrigin == 1) x = 1.0 - x;
-                c.a *= clamp((fillAmount - x) / max(fwidth(x), 1e-5) + 0.5, 0.0, 1.0);
+                float px = max(0.5 * (fillMethod == 0 ? fw.x : fw.y), 1e-5);
+                c.a *= clamp((fillAmount - x) / px + 0.5, 0.0, 1.0);
             }
             else if (fillMethod == 2 && fillAmount < 1.0)
             {
@@ -239,7 +268,7 @@ internal static class UiShapeShader
             }
             if (progress >= 0.0)
             {
-                float lit = clamp((progress - uv.y) / max(fwidth(uv.y), 1e-5) + 0.5, 0.0, 1.0);
+                float lit = clamp((progress - uv.y) / max(0.5 * fw.y, 1e-5) + 0.5, 0.0, 1.0);
                 c.rgb *= mix(0.35, 1.0, lit);
             }
             if (greyscale != 0) c.rgb = vec3(dot(c.rgb, vec3(0.299, 0.587, 0.114)));
@@ -250,32 +279,21 @@ internal static class UiShapeShader
 
     public static Shader Shader;
     public static bool Valid;
-    public static int LocHalfSize, LocShape, LocVariant, LocRadius, LocThickness, LocFillMethod, LocFillAmount,
-        LocFillOrigin, LocFillClockwise, LocGreyscale, LocProgress;
+    /// <summary>Uniform location of each parameter slot (three per image).</summary>
+    public static readonly int[] ParamLocations = new int[BatchSize * 3];
 
     public static void Load()
     {
-        Shader = Raylib_cs.Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        Valid = Raylib_cs.Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        Valid = RL.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) return;
-        LocHalfSize = Loc("halfSize");
-        LocShape = Loc("shape");
-        LocVariant = Loc("variant");
-        LocRadius = Loc("radius");
-        LocThickness = Loc("thickness");
-        LocFillMethod = Loc("fillMethod");
-        LocFillAmount = Loc("fillAmount");
-        LocFillOrigin = Loc("fillOrigin");
-        LocFillClockwise = Loc("fillClockwise");
-        LocGreyscale = Loc("greyscale");
-        LocProgress = Loc("progress");
+        for (int i = 0; i < ParamLocations.Length; i++) ParamLocations[i] = RL.GetShaderLocation(Shader, $"params[{i}]");
+        if (ParamLocations[0] < 0) Unload();
     }
-
-    private static int Loc(string name) => Raylib_cs.Raylib.GetShaderLocation(Shader, name);
 
     public static void Unload()
     {
-        if (Valid) Raylib_cs.Raylib.UnloadShader(Shader);
+        if (Valid) RL.UnloadShader(Shader);
         Valid = false;
         Shader = default;
     }
