@@ -10,7 +10,7 @@ public class CoreBench
     private sealed class Spinner : Behaviour
     {
         public float Angle;
-        protected internal override void Update() => Angle += Time.DeltaTime;
+        protected override void Update() => Angle += Time.DeltaTime;
     }
 
     private sealed class Idle : Behaviour { }

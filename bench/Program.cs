@@ -1,3 +1,6 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Tidechase.Bench.CoreBench).Assembly).Run(args);
+// "render" runs the window frame-time harness; everything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "render") return Tidechase.Bench.RenderHarness.Run(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -39,9 +39,10 @@ public class TweenBench
             tween.SetEase(ease).SetLoops(-1, i % 2 == 0 ? LoopType.Yoyo : LoopType.Restart).SetUpdate(i % 10 == 0);
         }
         // Warm every path once before measuring.
-        for (int i = 0; i < 120; i++) tweens.Advance(1 / 60f, 1 / 60f);
+        for (int i = 0; i < 120; i++) runtime.Frame(1 / 60.0);
     }
 
+    /// <summary>One frame of an otherwise empty runtime: the tween step is nearly all of it.</summary>
     [Benchmark]
-    public void Advance() => tweens.Advance(1 / 60f, 1 / 60f);
+    public void Advance() => runtime.Frame(1 / 60.0);
 }

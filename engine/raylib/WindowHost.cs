@@ -1,4 +1,8 @@
+using System.Numerics;
+using Raylib_cs;
 using Tidechase.Engine;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
 
 namespace Tidechase.Engine.Raylib;
 
@@ -14,11 +18,297 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Folder for F12 screenshots.</summary>
     public string? PicturesFolder { get; init; }
+    /// <summary>Wait for the display's refresh between frames.</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>Frame-rate cap; 0 for none (measurements).</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Leave the runtime's input source alone (a replay or a script drives the game instead of the mouse).</summary>
+    public bool KeepInputSource { get; init; }
+    /// <summary>Called at the start of every frame, before input is read (scripted runs and tests).</summary>
+    public Action<IWindowControl>? BeforeFrame { get; init; }
+    /// <summary>Called after every frame has been shown.</summary>
+    public Action<IWindowControl>? AfterFrame { get; init; }
+}
+
+/// <summary>What a script may see and do to a running window.</summary>
+public interface IWindowControl
+{
+    /// <summary>Frames finished so far.</summary>
+    int Frame { get; }
+    int WindowWidth { get; }
+    int WindowHeight { get; }
+    /// <summary>Where the picture is drawn in the window.</summary>
+    PictureRect Picture { get; }
+    bool Paused { get; set; }
+    /// <summary>Counts of the last drawn frame.</summary>
+    RenderStats Stats { get; }
+    /// <summary>How many meshes are on the GPU, and how often meshes were uploaded and rewritten in place.</summary>
+    (int Meshes, int Uploads, int Updates) MeshStats { get; }
+    void SetWindowSize(int width, int height);
+    /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
+    void SetMousePosition(Vector2 window);
 }
 
 /// <summary>Runs a runtime in a native window: draws the scene and the UI, feeds mouse and keys as input.</summary>
 public static class WindowHost
 {
+    public const int MinWidth = 270, MinHeight = 480;
+
     /// <summary>Opens the window and runs frames until closed (or the frame limit); returns the process exit code.</summary>
-    public static int Run(Runtime runtime, WindowOptions options) => 0;
+    public static int Run(Runtime runtime, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"tidechase: cannot open a window: {why}");
+            return 2;
+        }
+
+        int width = Math.Clamp(options.Width, MinWidth, 16384), height = Math.Clamp(options.Height, MinHeight, 16384);
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tidechase" : options.Title);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"tidechase: cannot open a window: the raylib library could not be loaded ({ex.Message})");
+            return 2;
+        }
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("tidechase: cannot open a window: the display gave no OpenGL 3.3 window");
+            return 2;
+        }
+
+        Host? host = null;
+        try
+        {
+            host = new Host(runtime, options);
+            return host.Loop();
+        }
+        catch (InvalidOperationException ex) when (host == null)
+        {
+            Console.Error.WriteLine($"tidechase: cannot draw: {ex.Message}");
+            return 3;
+        }
+        finally
+        {
+            host?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>Whether a window can be opened at all (a desktop session on Linux).</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set); run inside a desktop session or under xvfb-run";
+        return false;
+    }
+
+    private sealed unsafe class Host : IWindowControl, IDisposable
+    {
+        private readonly Runtime runtime;
+        private readonly WindowOptions options;
+        private readonly SceneRenderer renderer;
+        private readonly RaylibInput input = new();
+        private readonly IInputSource? previousInput;
+        private RenderTexture2D target;
+        private PictureRect picture;
+        private int windowWidth, windowHeight;
+        private bool paused, wasFocused = true, screenshotAsked;
+        private float scaleBeforePause = 1f;
+        private int frame;
+        private static readonly byte[] pausedText = "Paused\0"u8.ToArray();
+
+        public Host(Runtime runtime, WindowOptions options)
+        {
+            this.runtime = runtime;
+            this.options = options;
+            RL.SetExitKey(KeyboardKey.Null); // Esc pauses instead
+            RL.SetWindowMinSize(MinWidth, MinHeight);
+            RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+            renderer = new SceneRenderer(runtime);
+            runtime.Rendering.HasBackend = true;
+            if (!options.KeepInputSource)
+            {
+                previousInput = runtime.Input.Source;
+                runtime.Input.Source = input;
+            }
+            FitPicture();
+        }
+
+        public int Frame => frame;
+        public int WindowWidth => windowWidth;
+        public int WindowHeight => windowHeight;
+        public PictureRect Picture => picture;
+        public RenderStats Stats => renderer.Stats;
+        public (int Meshes, int Uploads, int Updates) MeshStats => (renderer.Cache.Count, renderer.Cache.Uploads, renderer.Cache.Updates);
+
+        public bool Paused
+        {
+            get => paused;
+            set
+            {
+                if (paused == value) return;
+                paused = value;
+                if (paused) { scaleBeforePause = runtime.Time.TimeScale; runtime.Time.TimeScale = 0; }
+                else runtime.Time.TimeScale = scaleBeforePause;
+            }
+        }
+
+        public void SetWindowSize(int width, int height) =>
+            RL.SetWindowSize(Math.Clamp(width, MinWidth, 16384), Math.Clamp(height, MinHeight, 16384));
+
+        public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
+
+        public int Loop()
+        {
+            int exitCode = 0;
+            bool scripted = options.Frames > 0;
+            while (!RL.WindowShouldClose())
+            {
+                options.BeforeFrame?.Invoke(this);
+                FitPicture();
+                HandleKeys(scripted);
+                if (paused && runtime.Time.TimeScale != 0)
+                {
+                    // The game changed its time scale while paused: that is the scale to come back to.
+                    scaleBeforePause = runtime.Time.TimeScale;
+                    runtime.Time.TimeScale = 0;
+                }
+                input.Blocked = paused;
+
+                runtime.Update(RL.GetFrameTime());
+
+                RL.BeginTextureMode(target);
+                renderer.Draw(picture.Width, picture.Height);
+                UiPainter.Draw(runtime, picture.Width, picture.Height);
+                if (paused) DrawPaused(picture.Width, picture.Height);
+                RL.EndTextureMode();
+
+                RL.BeginDrawing();
+                RL.ClearBackground(RlColor.Black);
+                // Render textures are stored bottom-up: a negative source height shows them upright.
+                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                    new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                bool last = scripted && frame + 1 >= options.Frames;
+                if (screenshotAsked)
+                {
+                    screenshotAsked = false;
+                    SaveScreenshot(NextPicturePath());
+                }
+                if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
+                    exitCode = 1;
+                RL.EndDrawing();
+
+                runtime.EndFrame();
+                frame++;
+                options.AfterFrame?.Invoke(this);
+                if (last) break;
+            }
+            return exitCode;
+        }
+
+        private void HandleKeys(bool scripted)
+        {
+            if (RL.IsKeyPressed(KeyboardKey.Escape)) Paused = !paused;
+            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+            if (RL.IsKeyPressed(KeyboardKey.F12)) screenshotAsked = true;
+            bool focused = RL.IsWindowFocused();
+            // A scripted run is not a person at the desk: focus changes there must not freeze it.
+            if (wasFocused && !focused && !scripted) Paused = true;
+            wasFocused = focused;
+        }
+
+        private void FitPicture()
+        {
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            if (w <= 0 || h <= 0) return; // minimised: keep the last picture
+            if (w == windowWidth && h == windowHeight && target.Id != 0) return;
+            windowWidth = w; windowHeight = h;
+            var fit = Letterbox.Fit(w, h);
+            if (target.Id == 0 || fit.Width != picture.Width || fit.Height != picture.Height)
+            {
+                if (target.Id != 0) RL.UnloadRenderTexture(target);
+                target = RL.LoadRenderTexture(fit.Width, fit.Height);
+                RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            }
+            picture = fit;
+            runtime.Screen.SetSize(fit.Width, fit.Height);
+            input.Picture = fit;
+            input.PictureWidth = fit.Width;
+            input.PictureHeight = fit.Height;
+        }
+
+        private static void DrawPaused(int w, int h)
+        {
+            RL.DrawRectangle(0, 0, w, h, new RlColor(0, 20, 40, 120));
+            int size = Math.Max(16, h / 14);
+            fixed (byte* text = pausedText)
+            {
+                int tw = RL.MeasureText((sbyte*)text, size);
+                RL.DrawText((sbyte*)text, (w - tw) / 2, (h - size) / 2, size, RlColor.White);
+            }
+        }
+
+        private string NextPicturePath()
+        {
+            var folder = options.PicturesFolder;
+            if (string.IsNullOrEmpty(folder))
+            {
+                var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+                folder = string.IsNullOrEmpty(pictures) ? Environment.CurrentDirectory : pictures;
+            }
+            var stem = Path.Combine(folder, $"tidechase-{DateTime.Now:yyyyMMdd-HHmmss}");
+            var path = stem + ".png";
+            for (int i = 2; File.Exists(path); i++) path = $"{stem}-{i}.png";
+            return path;
+        }
+
+        /// <summary>Saves the window as it will be shown this frame.</summary>
+        private bool SaveScreenshot(string path)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                runtime.Log.Error($"Screenshot not saved to {path}: {ex.Message}");
+                Console.Error.WriteLine($"tidechase: screenshot not saved to {path}: {ex.Message}");
+                return false;
+            }
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            if (ok) runtime.Log.Info($"Screenshot saved to {path}");
+            else
+            {
+                runtime.Log.Error($"Screenshot not saved to {path}");
+                Console.Error.WriteLine($"tidechase: screenshot not saved to {path}");
+            }
+            return ok;
+        }
+
+        public void Dispose()
+        {
+            if (paused) Paused = false;
+            if (!options.KeepInputSource && previousInput != null) runtime.Input.Source = previousInput;
+            runtime.Rendering.HasBackend = false;
+            runtime.Rendering.Released.Clear();
+            renderer.Dispose();
+            if (target.Id != 0) RL.UnloadRenderTexture(target);
+        }
+    }
 }

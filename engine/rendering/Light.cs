@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Tidechase.Engine;
 
-/// <summary>The scene's directional light, with ambient colour and fog.</summary>
+/// <summary>The scene's directional light, with ambient colour and fog. The first enabled light is the one drawn.</summary>
 public sealed class Light : Behaviour
 {
     [SceneData] private Color color = new(1f, 0.97f, 0.9f);
-    [SceneData] private float intensity = 1f;
-    [SceneData] private Color ambient = new(0.55f, 0.6f, 0.7f);
+    [SceneData] private float intensity = 0.6f;
+    [SceneData] private Color ambient = new(0.5f, 0.54f, 0.62f);
     [SceneData] private Color fogColor = new(0.7f, 0.85f, 0.95f);
     [SceneData] private float fogStart = 40f;
     [SceneData] private float fogEnd = 160f;
@@ -20,4 +20,9 @@ public sealed class Light : Behaviour
     public float FogEnd { get => fogEnd; set => fogEnd = value; }
     /// <summary>Direction the light shines along (the object's forward).</summary>
     public Vector3 Direction => Transform.Forward;
+
+    internal int RenderSlot = -1;
+
+    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
+    protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
 }

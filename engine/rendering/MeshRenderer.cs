@@ -1,13 +1,19 @@
 namespace Tidechase.Engine;
 
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Behaviour, ICopyHook
 {
     [SceneData] private Mesh? mesh;
     [SceneData] private Material? material;
     private bool ownsMaterial;
 
-    public Mesh? Mesh { get => mesh; set => mesh = value; }
+    internal int RenderSlot = -1;
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set { mesh = value; if (value != null && RenderSlot >= 0) Runtime.Rendering.Track(value); }
+    }
 
     /// <summary>The shared material, as the scene gives it.</summary>
     public Material? SharedMaterial { get => material; set { material = value; ownsMaterial = false; } }
@@ -25,5 +31,21 @@ public sealed class MeshRenderer : Behaviour
             return material!;
         }
         set { material = value; ownsMaterial = true; }
+    }
+
+    /// <summary>Whether <see cref="Material"/> has given this renderer a material of its own.</summary>
+    public bool HasOwnMaterial => ownsMaterial;
+
+    protected internal override void OnEnable() => Runtime.Rendering.Add(this);
+    protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
+
+    void ICopyHook.AfterCopy(Component source)
+    {
+        // A copy of a renderer that had its own material gets its own too, not a share of the original's.
+        if (source is MeshRenderer src && src.ownsMaterial && src.material != null)
+        {
+            material = new Material(src.material);
+            ownsMaterial = true;
+        }
     }
 }

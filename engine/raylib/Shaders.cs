@@ -1,0 +1,213 @@
+namespace Tidechase.Engine.Raylib;
+
+/// <summary>
+/// The GLSL 330 shaders of the 3-D pass. Lighting happens in the engine's own world space (the z mirror lives only
+/// in the view matrix), so light directions, normals and heights read exactly as the game sets them.
+/// </summary>
+internal static class Shaders
+{
+    /// <summary>The water's vertex stage: it shades per pixel (highlights and crests need it).</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentCommon = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float useVertexColor;
+        out vec4 finalColor;
+
+        vec4 baseColor()
+        {
+            return colDiffuse * mix(vec4(1.0), fragColor, useVertexColor);
+        }
+
+        vec3 shade(vec3 albedo, vec3 n)
+        {
+            float ndl = max(dot(n, -lightDir), 0.0);
+            // More sky light from above than from below keeps the shaded sides readable.
+            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
+            return albedo * (ambientColor * hemi + lightColor * ndl);
+        }
+
+        vec3 fog(vec3 c)
+        {
+            float d = distance(viewPos, fragPosition);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(c, fogColor, f * f * (3.0 - 2.0 * f));
+        }
+
+        """;
+
+    /// <summary>
+    /// Lit, unlit and greyscale meshes shade per vertex: with flat faces (own normals per face) that is exact for
+    /// the low-poly look, and it leaves the software rasteriser only a colour and a distance to interpolate.
+    /// </summary>
+    private const string ShadedVertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform float useVertexColor;
+        out vec4 fragShade;
+        out float fragDist;
+        void main()
+        {
+            vec4 b = colDiffuse * mix(vec4(1.0), vertexColor, useVertexColor);
+        #if SHADING == 0
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            // More sky light from above than from below keeps the shaded sides readable.
+            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
+            vec3 c = b.rgb * (ambientColor * hemi + lightColor * ndl);
+        #elif SHADING == 1
+            vec3 c = b.rgb;
+        #else
+            vec3 c = vec3(dot(b.rgb, vec3(0.299, 0.587, 0.114)));
+        #endif
+            fragShade = vec4(c, b.a);
+            fragDist = distance(viewPos, vec3(matModel * vec4(vertexPosition, 1.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitVertex = "#version 330\n#define SHADING 0\n" + ShadedVertexBody;
+    public const string UnlitVertex = "#version 330\n#define SHADING 1\n" + ShadedVertexBody;
+    public const string GreyscaleVertex = "#version 330\n#define SHADING 2\n" + ShadedVertexBody;
+
+    public const string ShadedFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragDist;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float f = clamp((fragDist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fragShade.rgb, fogColor, f * f * (3.0 - 2.0 * f)), fragShade.a);
+        }
+        """;
+
+    /// <summary>Translucent water, lit, whitening towards the crests (the host puts the crest measure in u).</summary>
+    public const string WaterFragment = FragmentCommon + """
+        void main()
+        {
+            vec4 b = baseColor();
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 c = shade(b.rgb, n);
+            float crest = smoothstep(0.25, 0.9, fragTexCoord.x);
+            c = mix(c, vec3(0.95, 0.98, 1.0), crest * 0.65);
+            vec3 h = normalize(v - lightDir);
+            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.45;
+            float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            c += lightColor * spec + vec3(0.12) * fres;
+            float a = clamp(min(b.a, 0.82) + crest * 0.25 + fres * 0.15, 0.0, 1.0);
+            finalColor = vec4(fog(c), a);
+        }
+        """;
+
+    /// <summary>Screen-filling quad of the sky: texcoords carry the normalised device position.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanFov;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(camForward + ndc.x * tanFov.x * camRight + ndc.y * tanFov.y * camUp);
+            float e = d.y;
+            vec3 c = e >= 0.0
+                ? mix(skyHorizon, skyTop, pow(smoothstep(0.0, 0.6, e), 0.7))
+                : mix(skyHorizon, skyHorizon * 0.92, smoothstep(0.0, 0.4, -e));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Camera-facing particles and ground discs: a round spot with a soft rim.</summary>
+    public const string SpotVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 col;
+        void main()
+        {
+            uv = vertexTexCoord;
+            col = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SpotFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 col;
+        uniform float softness;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(uv * 2.0 - 1.0);
+            float a = 1.0 - smoothstep(1.0 - softness, 1.0, r);
+            if (a <= 0.0) discard;
+            finalColor = vec4(col.rgb, col.a * a);
+        }
+        """;
+}

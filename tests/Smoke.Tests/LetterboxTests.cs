@@ -1,0 +1,35 @@
+using System.Numerics;
+using Tidechase.Engine.Raylib;
+
+namespace Smoke.Tests;
+
+/// <summary>The picture's fit and the mouse mapping, without a window.</summary>
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1000, 700, 303, 0, 394, 700)]    // wide: bars at the sides
+    [InlineData(540, 1200, 0, 120, 540, 960)]    // tall: bars above and below
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(270, 480, 0, 0, 270, 480)]
+    [InlineData(0, 0, 0, 0, 1, 1)]               // a minimised window still gives a picture
+    public void Fits_the_largest_centred_portrait_picture(int w, int h, int x, int y, int pw, int ph) =>
+        Assert.Equal(new PictureRect(x, y, pw, ph), Letterbox.Fit(w, h));
+
+    [Fact]
+    public void Maps_window_positions_into_the_picture_with_the_origin_bottom_left()
+    {
+        var rect = Letterbox.Fit(1000, 700);
+        Assert.Equal(new Vector2(0, 700), Letterbox.WindowToPicture(new(303, 0), rect, 394, 700));
+        Assert.Equal(new Vector2(394, 0), Letterbox.WindowToPicture(new(697, 700), rect, 394, 700));
+        Assert.Equal(new Vector2(100, 50), Letterbox.WindowToPicture(new(403, 650), rect, 394, 700));
+        // The bars lie outside the picture.
+        Assert.True(Letterbox.WindowToPicture(new(10, 350), rect, 394, 700).X < 0);
+        Assert.False(rect.Contains(new(10, 350)));
+        Assert.True(rect.Contains(new(500, 350)));
+        // A picture drawn at another size than its own (a scaled render target) maps in its own pixels.
+        var scaled = Letterbox.WindowToPicture(new(500, 350), rect, 788, 1400);
+        Assert.Equal(new Vector2(394, 700), scaled);
+        Assert.Equal(new Vector2(403, 650), Letterbox.PictureToWindow(new(100, 50), rect, 394, 700));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tidechase.Engine;
+using Tidechase.Engine.Raylib;
+
+namespace Smoke.Tests;
+
+public class WindowSmokeTests
+{
+    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}.png");
+
+    /// <summary>Removes a screenshot unless TIDECHASE_KEEP_SHOTS asks to keep them for a look.</summary>
+    private static void Done(string path)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
+    }
+
+    /// <summary>The pixel of the screenshot where a world point is drawn.</summary>
+    private static (int R, int G, int B, int A) PixelAt(Png png, SmokeScene scene, PictureRect picture, Vector3 world)
+    {
+        var s = scene.Camera.WorldToScreenPoint(world);
+        var w = Letterbox.PictureToWindow(new Vector2(s.X, s.Y), picture, picture.Width, picture.Height);
+        return png[(int)w.X, (int)w.Y];
+    }
+
+    [WindowFact]
+    public void Draws_the_test_scene_with_its_colours_where_they_belong()
+    {
+        var scene = new SmokeScene();
+        var path = TempPng("scene");
+        File.Delete(path);
+        PictureRect picture = default;
+        RenderStats stats = default;
+        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        {
+            Frames = 20, ScreenshotPath = path,
+            AfterFrame = c => { picture = c.Picture; stats = c.Stats; },
+        });
+        Assert.Equal(0, exit);
+        var png = Png.Load(path);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        Assert.Equal(new PictureRect(0, 0, 540, 960), picture);
+
+        // Not blank: many different colours.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 7)
+            for (int x = 0; x < png.Width; x += 7) { var p = png[x, y]; colours.Add(p.R << 16 | p.G << 8 | p.B); }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+
+        // The front of the red box (facing the camera, -z) is red; the blue box's is blue; the sky is blue above.
+        var red = PixelAt(png, scene, picture, scene.Target.Transform.Position + new Vector3(0, 0.2f, -1f));
+        Assert.True(red.R > 120 && red.R > red.G + 60 && red.R > red.B + 60, $"red box pixel {red}");
+        var blue = PixelAt(png, scene, picture, scene.Blue.Transform.Position + new Vector3(0, 0, -0.75f));
+        Assert.True(blue.B > 120 && blue.B > blue.R + 60, $"blue box pixel {blue}");
+        var top = png[270, 3];
+        Assert.True(top.B > top.R && top.B > 150, $"sky pixel {top}");
+
+        Assert.True(stats.DrawCalls >= 14, $"draw calls {stats.DrawCalls}");
+        Assert.True(stats.Transparent >= 2, "glass and water are drawn blended");
+        Assert.Equal(1, stats.Shadows);
+        Done(path);
+    }
+
+    [WindowFact]
+    public void A_wide_window_gets_bars_at_the_sides_and_the_mouse_maps_into_the_picture()
+    {
+        var scene = new SmokeScene();
+        var path = TempPng("wide");
+        File.Delete(path);
+        PictureRect picture = default;
+        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        {
+            Frames = 16, ScreenshotPath = path,
+            BeforeFrame = c =>
+            {
+                if (c.Frame == 2) c.SetWindowSize(1000, 700);
+                // From frame 8 on, the pointer sits 100 px right of the picture's left edge and 50 px above its bottom.
+                if (c.Frame >= 8) c.SetMousePosition(new Vector2(c.Picture.X + 100, c.Picture.Y + c.Picture.Height - 50));
+            },
+            AfterFrame = c => picture = c.Picture,
+        });
+        Assert.Equal(0, exit);
+        Assert.Equal(new PictureRect(303, 0, 394, 700), picture);
+
+        var png = Png.Load(path);
+        Assert.Equal((1000, 700), (png.Width, png.Height));
+        foreach (var (x, y) in new[] { (5, 350), (290, 100), (995, 350), (710, 600) })
+            Assert.Equal((0, 0, 0), (png[x, y].R, png[x, y].G, png[x, y].B));
+        var inside = png[500, 5];
+        Assert.True(inside.B > 150, $"sky inside the picture {inside}");
+        var red = PixelAt(png, scene, picture, scene.Target.Transform.Position + new Vector3(0, 0.2f, -1f));
+        Assert.True(red.R > 120 && red.R > red.G + 60, $"red box pixel {red}");
+
+        var last = scene.Probe.Frames[^1];
+        Assert.Equal((394, 700), (last.Width, last.Height));
+        Assert.Equal(new Vector2(100, 50), last.Mouse);
+        Done(path);
+    }
+
+    [WindowFact]
+    public void Pausing_freezes_game_time_shows_a_notice_and_resumes_the_old_time_scale()
+    {
+        var scene = new SmokeScene();
+        scene.Runtime.Time.TimeScale = 0.5f;
+        var path = TempPng("pause");
+        File.Delete(path);
+        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        {
+            Frames = 12, ScreenshotPath = path,
+            BeforeFrame = c =>
+            {
+                if (c.Frame == 3) c.Paused = true;
+                if (c.Frame == 7) c.Paused = false;
+                if (c.Frame == 9) c.Paused = true; // left paused: the shot shows the notice
+            },
+        });
+        Assert.Equal(0, exit);
+        var scales = scene.Probe.Frames.Select(f => f.TimeScale).ToArray();
+        Assert.Equal(0.5f, scales[1]);
+        Assert.Equal(0f, scales[4]);
+        Assert.Equal(0.5f, scales[8]);
+        Assert.Equal(0.5f, scene.Runtime.Time.TimeScale); // the run ended paused; the game's scale is back
+
+        var png = Png.Load(path);
+        int white = 0;
+        for (int y = 400; y < 560; y++)
+            for (int x = 150; x < 390; x++) { var p = png[x, y]; if (p.R > 240 && p.G > 240 && p.B > 240) white++; }
+        Assert.True(white > 50, "the Paused notice is drawn");
+        Done(path);
+    }
+
+    [WindowFact]
+    public void Meshes_upload_once_update_in_place_and_are_freed_when_unused()
+    {
+        var scene = new SmokeScene();
+        var extra = new SceneObject(scene.Runtime, "Extra");
+        extra.Transform.Position = new Vector3(0, 3, 6);
+        extra.AddComponent<MeshRenderer>().Mesh = Primitives.Copy(Primitives.Get("sphere")!);
+        var mesh = extra.GetComponent<MeshRenderer>()!.Mesh!;
+        var seen = new List<(int Meshes, int Uploads, int Updates)>();
+        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        {
+            Frames = 14,
+            BeforeFrame = c =>
+            {
+                if (c.Frame == 8) scene.Runtime.Destroy(extra);
+                if (c.Frame == 9) scene.Runtime.Rendering.UnloadUnusedAssets();
+            },
+            AfterFrame = c => seen.Add(c.MeshStats),
+        });
+        Assert.Equal(0, exit);
+        // Seven primitives, the water and the extra sphere.
+        Assert.Equal(9, seen[5].Meshes);
+        // The water is uploaded, then once more as a dynamic mesh; after that it is rewritten in place.
+        Assert.Equal(seen[5].Uploads, seen[7].Uploads);
+        Assert.True(seen[7].Updates > seen[5].Updates);
+        Assert.True(mesh.IsReleased);
+        Assert.Equal(8, seen[^1].Meshes);
+    }
+
+    [Fact]
+    public void Without_a_display_the_run_fails_with_one_clear_line()
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere a desktop always has a display
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var err = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(captured);
+            int exit = WindowHost.Run(new Runtime(), new WindowOptions { Frames = 1 });
+            Assert.NotEqual(0, exit);
+            var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("no display", lines[0]);
+        }
+        finally
+        {
+            Console.SetError(err);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
