@@ -99,6 +99,7 @@ public static class WindowHost
         finally
         {
             host?.Dispose();
+            UiPainter.Unload(); // its shader and font belong to this window's GL context
             RL.CloseWindow();
         }
     }

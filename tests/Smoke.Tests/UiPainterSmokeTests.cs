@@ -11,17 +11,6 @@ using RColor = Raylib_cs.Color;
 
 namespace Smoke.Tests;
 
-/// <summary>A test that needs a display; skipped with a message where there is none.</summary>
-public sealed class UiDisplayFactAttribute : FactAttribute
-{
-    public UiDisplayFactAttribute()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "No display: run the smoke tests under xvfb-run -a.";
-    }
-}
-
 /// <summary>Draws a small canvas in a real window and checks the picture at chosen pixels.</summary>
 public class UiPainterSmokeTests
 {
@@ -148,6 +137,14 @@ public class UiPainterSmokeTests
 
     private static RColor R(EColor c) => new((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f), (byte)255);
 
+    private static string Shot(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}");
+
+    /// <summary>Removes a screenshot unless TIDECHASE_KEEP_SHOTS asks to keep them for a look.</summary>
+    private static void Done(string path)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
+    }
+
     /// <summary>Opens a hidden window, draws the runtime's canvases over the sky for a few frames and checks the picture.</summary>
     private static void Render(Runtime rt, string file, Action<Raylib_cs.Image> check)
     {
@@ -169,10 +166,12 @@ public class UiPainterSmokeTests
             }
             var img = RL.LoadImageFromTexture(target.Texture);
             RL.ImageFlipVertical(ref img);
-            RL.ExportImage(img, Path.Combine(AppContext.BaseDirectory, file));
+            string path = Shot(file);
+            RL.ExportImage(img, path);
             try { check(img); }
             finally
             {
+                Done(path);
                 RL.UnloadImage(img);
                 RL.UnloadRenderTexture(target);
             }
@@ -184,7 +183,7 @@ public class UiPainterSmokeTests
         }
     }
 
-    [UiDisplayFact]
+    [WindowFact]
     public void A_canvas_with_a_panel_text_and_sprites_renders_the_expected_colours()
     {
         var rt = BuildScene();
@@ -229,7 +228,7 @@ public class UiPainterSmokeTests
         });
     }
 
-    [UiDisplayFact]
+    [WindowFact]
     public void Hundreds_of_images_between_labels_each_keep_their_own_look()
     {
         var rt = new Runtime();
@@ -265,5 +264,36 @@ public class UiPainterSmokeTests
                 Close(colour, At(img, centre + new Vector2(13, 0)), what: $"cell {i} edge");
             }
         });
+    }
+
+    [WindowFact]
+    public void The_window_host_draws_the_ui_over_the_three_d_picture()
+    {
+        var scene = new SmokeScene();
+        var rt = scene.Runtime;
+        var canvas = new SceneObject(rt, "HUD").AddComponent<Canvas>();
+        // A half-black dimmer over the upper half, and an opaque green button at the bottom.
+        var dim = Element(canvas.Transform, "Dim", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 960));
+        dim.Pivot = new Vector2(0.5f, 1);
+        var dimImage = dim.SceneObject.AddComponent<EImage>();
+        dimImage.Color = new EColor(0, 0, 0, 0.5f);
+        dimImage.RaycastTarget = false;
+        var play = Element(canvas.Transform, "Play", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(400, 160));
+        var playImage = play.SceneObject.AddComponent<EImage>();
+        playImage.Sprite = SpriteShape.RoundedRect;
+        playImage.Type = ImageType.Sliced;
+        playImage.Color = EColor.FromBytes(40, 200, 90);
+
+        string path = Shot("ui-over-scene.png");
+        File.Delete(path);
+        int exit = WindowHost.Run(rt, new WindowOptions { Frames = 5, ScreenshotPath = path });
+        Assert.Equal(0, exit);
+        var png = Png.Load(path);
+        var button = png[270, 960 - 100];
+        Assert.Equal((40, 200, 90, 255), button);
+        // The sky at the top is dimmed to about half and stays opaque.
+        var top = png[270, 3];
+        Assert.True(top.A == 255 && top.B < 150 && top.B > 50, $"dimmed sky {top}");
+        Done(path);
     }
 }
