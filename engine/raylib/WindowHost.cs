@@ -144,6 +144,8 @@ public static class WindowHost
                 runtime.Input.Source = input;
             }
             FitPicture();
+            if (!string.IsNullOrEmpty(options.ScreenshotPath) && options.Frames <= 0)
+                runtime.Log.Warning($"No screenshot will be saved to {options.ScreenshotPath}: a screenshot is taken of the last of a set number of frames.");
         }
 
         public int Frame => frame;
