@@ -45,6 +45,8 @@ public interface IWindowControl
     /// <summary>How many meshes are on the GPU, and how often meshes were uploaded and rewritten in place.</summary>
     (int Meshes, int Uploads, int Updates) MeshStats { get; }
     void SetWindowSize(int width, int height);
+    /// <summary>Saves this frame into the pictures folder, as F12 does.</summary>
+    void RequestScreenshot();
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
 }
@@ -169,6 +171,8 @@ public static class WindowHost
 
         public void SetWindowSize(int width, int height) =>
             RL.SetWindowSize(Math.Clamp(width, MinWidth, 16384), Math.Clamp(height, MinHeight, 16384));
+
+        public void RequestScreenshot() => screenshotAsked = true;
 
         public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
 

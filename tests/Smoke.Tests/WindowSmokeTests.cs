@@ -97,6 +97,24 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_screenshot_key_press_saves_into_the_pictures_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"tidechase-pictures-{Environment.ProcessId}");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        var scene = new SmokeScene();
+        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        {
+            Frames = 6, PicturesFolder = folder,
+            BeforeFrame = c => { if (c.Frame == 2 || c.Frame == 3) c.RequestScreenshot(); },
+        });
+        Assert.Equal(0, exit);
+        var files = Directory.GetFiles(folder, "tidechase-*.png");
+        Assert.Equal(2, files.Length); // two in the same second do not overwrite each other
+        Assert.Equal((540, 960), (Png.Load(files[0]).Width, Png.Load(files[0]).Height));
+        Directory.Delete(folder, true);
+    }
+
+    [WindowFact]
     public void Pausing_freezes_game_time_shows_a_notice_and_resumes_the_old_time_scale()
     {
         var scene = new SmokeScene();
