@@ -126,7 +126,7 @@ public static class WindowHost
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
-        private bool paused, wasFocused = true, screenshotAsked;
+        private bool paused, wasFocused = true, screenshotAsked, direct;
         private float scaleBeforePause = 1f;
         private int frame;
         private static readonly byte[] pausedText = "Paused\0"u8.ToArray();
@@ -195,17 +195,23 @@ public static class WindowHost
 
                 runtime.Update(RL.GetFrameTime());
 
-                RL.BeginTextureMode(target);
-                renderer.Draw(picture.Width, picture.Height);
-                UiPainter.Draw(runtime, picture.Width, picture.Height);
-                if (paused) DrawPaused(picture.Width, picture.Height);
-                RL.EndTextureMode();
-
-                RL.BeginDrawing();
-                RL.ClearBackground(RlColor.Black);
-                // Render textures are stored bottom-up: a negative source height shows them upright.
-                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-                    new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                if (direct)
+                {
+                    // The window is exactly 9:16: draw straight into it and save a full-screen copy.
+                    RL.BeginDrawing();
+                    DrawPicture();
+                }
+                else
+                {
+                    RL.BeginTextureMode(target);
+                    DrawPicture();
+                    RL.EndTextureMode();
+                    RL.BeginDrawing();
+                    RL.ClearBackground(RlColor.Black);
+                    // Render textures are stored bottom-up: a negative source height shows them upright.
+                    RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                        new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                }
                 bool last = scripted && frame + 1 >= options.Frames;
                 if (screenshotAsked)
                 {
@@ -224,6 +230,13 @@ public static class WindowHost
             return exitCode;
         }
 
+        private void DrawPicture()
+        {
+            renderer.Draw(picture.Width, picture.Height);
+            UiPainter.Draw(runtime, picture.Width, picture.Height);
+            if (paused) DrawPaused(picture.Width, picture.Height);
+        }
+
         private void HandleKeys(bool scripted)
         {
             if (RL.IsKeyPressed(KeyboardKey.Escape)) Paused = !paused;
@@ -239,12 +252,17 @@ public static class WindowHost
         {
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             if (w <= 0 || h <= 0) return; // minimised: keep the last picture
-            if (w == windowWidth && h == windowHeight && target.Id != 0) return;
+            if (w == windowWidth && h == windowHeight) return;
             windowWidth = w; windowHeight = h;
             var fit = Letterbox.Fit(w, h);
-            if (target.Id == 0 || fit.Width != picture.Width || fit.Height != picture.Height)
+            direct = fit == new PictureRect(0, 0, w, h);
+            if (target.Id != 0 && (direct || fit.Width != target.Texture.Width || fit.Height != target.Texture.Height))
             {
-                if (target.Id != 0) RL.UnloadRenderTexture(target);
+                RL.UnloadRenderTexture(target);
+                target = default;
+            }
+            if (!direct && target.Id == 0)
+            {
                 target = RL.LoadRenderTexture(fit.Width, fit.Height);
                 RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             }
