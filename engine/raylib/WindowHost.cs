@@ -208,9 +208,13 @@ public static class WindowHost
                     RL.EndTextureMode();
                     RL.BeginDrawing();
                     RL.ClearBackground(RlColor.Black);
-                    // Render textures are stored bottom-up: a negative source height shows them upright.
+                    // Render textures are stored bottom-up: a negative source height shows them upright. The
+                    // picture is opaque: copy it without blending.
+                    Rlgl.DisableColorBlend();
                     RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
                         new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
                 }
                 bool last = scripted && frame + 1 >= options.Frames;
                 if (screenshotAsked)
@@ -314,6 +318,7 @@ public static class WindowHost
             }
             Rlgl.DrawRenderBatchActive();
             var image = RL.LoadImageFromScreen();
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // what is on screen has no transparency
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
             if (ok) runtime.Log.Info($"Screenshot saved to {path}");

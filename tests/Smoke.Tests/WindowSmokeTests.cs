@@ -97,6 +97,35 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_letterboxed_picture_shows_the_same_as_a_window_of_its_own_size()
+    {
+        // 540 x 960 draws straight into the window; 600 x 960 draws the same 540 x 960 picture into a texture first.
+        (Png Png, PictureRect Picture, SmokeScene Scene) Shot(int width)
+        {
+            var scene = new SmokeScene();
+            var path = TempPng($"same-{width}");
+            PictureRect picture = default;
+            Assert.Equal(0, WindowHost.Run(scene.Runtime, new WindowOptions
+            {
+                Width = width, Height = 960, Frames = 8, ScreenshotPath = path, AfterFrame = c => picture = c.Picture,
+            }));
+            var png = Png.Load(path);
+            Done(path);
+            return (png, picture, scene);
+        }
+        var direct = Shot(540);
+        var boxed = Shot(600);
+        Assert.Equal(new PictureRect(30, 0, 540, 960), boxed.Picture);
+        // Seen through the glass (blended), on the red box and on the ground: the same colours either way.
+        foreach (var world in new[] { new Vector3(1.5f, 0.3f, 13.8f), new Vector3(0, 1.2f, 0.95f), new Vector3(-4, 0, -2) })
+        {
+            var a = PixelAt(direct.Png, direct.Scene, direct.Picture, world);
+            var b = PixelAt(boxed.Png, boxed.Scene, boxed.Picture, world);
+            Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3, $"{world}: {a} vs {b}");
+        }
+    }
+
+    [WindowFact]
     public void A_screenshot_key_press_saves_into_the_pictures_folder()
     {
         var folder = Path.Combine(Path.GetTempPath(), $"tidechase-pictures-{Environment.ProcessId}");
