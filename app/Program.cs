@@ -1,1 +1,197 @@
-return 0;
+using System.CommandLine;
+using Tidechase.Engine;
+using Tidechase.Engine.Raylib;
+using Tidechase.Game;
+using Tidechase.Sdk;
+
+namespace Tidechase.App;
+
+/// <summary>The tidechase command: options, start-up and the choice of host.</summary>
+public static class Program
+{
+    /// <summary>Exit code of a run that hit errors in the game's components (details in the log).</summary>
+    public const int RunErrors = 1;
+    /// <summary>Exit code of a run that could not start: bad options, an unusable save folder, a broken scene file.</summary>
+    public const int CannotStart = 2;
+
+    public const int DefaultHeadlessFrames = 300;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole command, with its output streams (and, for tests, another scenes folder).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string? scenesFolder = null)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s per frame." };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = $"Stop after N frames (headless default {DefaultHeadlessFrames}; with a window 0 runs until closed).",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--frames takes a whole number of frames, 0 or more (not '{text}').");
+                return null;
+            },
+        };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
+        var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
+
+        var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
+        {
+            headless, frames, seed, saveDir, editor, screenshot,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+        });
+        root.SetAction(parsed => Start(new Settings(
+            parsed.GetValue(headless),
+            parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
+            parsed.GetValue(seed),
+            parsed.GetValue(saveDir),
+            parsed.GetValue(editor),
+            parsed.GetValue(screenshot),
+            scenesFolder), stdout, stderr));
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) stderr.WriteLine($"tidechase: {error.Message}");
+            stderr.WriteLine("Try 'tidechase --help'.");
+            return CannotStart;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder);
+
+    private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
+    {
+        string folder;
+        try
+        {
+            folder = SaveFolder.Prepare(o.SaveDir ?? SaveFolder.Default());
+        }
+        catch (SaveFolderException ex)
+        {
+            stderr.WriteLine($"tidechase: {ex.Message}");
+            return CannotStart;
+        }
+
+        var runtime = new Runtime(o.Seed) { IsEditor = o.Editor };
+        RunLog log;
+        try
+        {
+            log = RunLog.Open(runtime.Log, folder, stderr);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"tidechase: The save folder '{folder}' cannot be written ({ex.Message.TrimEnd('.', ' ')}).");
+            return CannotStart;
+        }
+
+        using (log)
+        {
+            runtime.Log.Info($"Tidechase starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
+            SettingsStore store;
+            try
+            {
+                store = SettingsStore.Open(folder, runtime.Log);
+            }
+            catch (SaveFolderException ex)
+            {
+                runtime.Log.Info(ex.Message);
+                stderr.WriteLine($"tidechase: {ex.Message}");
+                return CannotStart;
+            }
+            using (store)
+            {
+                try
+                {
+                    return Play(runtime, store, folder, o, stdout, stderr);
+                }
+                catch (SceneLoadException ex)
+                {
+                    runtime.Log.Info(ex.ToString());
+                    stderr.WriteLine($"tidechase: {ex.Message}");
+                    return CannotStart;
+                }
+                catch (Exception ex)
+                {
+                    runtime.Log.Info($"Unexpected failure: {ex}");
+                    stderr.WriteLine($"tidechase: unexpected failure: {FirstLine(ex.Message)} (details in {log.FilePath})");
+                    return RunErrors;
+                }
+            }
+        }
+    }
+
+    private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
+    {
+        runtime.Settings = store;
+        GameAssembly.Register();
+        runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
+
+        using var hub = new ServiceHub(folder, runtime.Log);
+        runtime.AddService(hub);
+        var services = new SceneObject(runtime, "Services");
+        services.AddComponent<SdkPump>();
+        runtime.DontDestroyOnLoad(services);
+
+        runtime.Scenes.LoadSceneNow(0);
+
+        int exitCode;
+        if (o.Headless)
+        {
+            HeadlessHost.Run(runtime, o.Frames);
+            var scene = runtime.Scenes.ActiveScene;
+            stdout.WriteLine($"{runtime.Time.FrameCount} frames; scene {scene.BuildIndex} ({scene.Name}); {runtime.ExceptionCount} errors");
+            exitCode = 0;
+        }
+        else
+        {
+            exitCode = RunWindow(runtime, o);
+        }
+
+        if (runtime.ExceptionCount > 0)
+        {
+            stderr.WriteLine($"tidechase: {runtime.ExceptionCount} errors while running (details in {Path.Combine(folder, RunLog.FileName)})");
+            return exitCode == 0 ? RunErrors : exitCode;
+        }
+        return exitCode;
+    }
+
+    private static SceneFileSource OpenScenes(string? folder)
+    {
+        try
+        {
+            return new SceneFileSource(folder);
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            // An installation without its scene files cannot start; say which folder was looked for.
+            throw new SceneLoadException("scenes/build.json", null, null, ex.Message, ex);
+        }
+    }
+
+    // Kept apart so that a headless run never touches the window library.
+    private static int RunWindow(Runtime runtime, Settings o)
+    {
+        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return WindowHost.Run(runtime, new WindowOptions
+        {
+            Frames = o.Frames,
+            ScreenshotPath = o.Screenshot,
+            PicturesFolder = string.IsNullOrEmpty(pictures) ? null : pictures,
+        });
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+}

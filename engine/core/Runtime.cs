@@ -141,10 +141,10 @@ public sealed class Runtime
         list.EndWalk();
     }
 
-    internal void ReportException(Component? c, Exception ex)
+    internal void ReportException(Component? c, Exception ex, string source = "sequence")
     {
         ExceptionCount++;
-        Log.Error($"{(c == null ? "sequence" : c.ToString())}: {ex}");
+        Log.Error($"{(c == null ? source : c.ToString())}: {ex}");
     }
 
     // ---------------------------------------------------------------- lifecycle

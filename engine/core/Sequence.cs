@@ -83,6 +83,11 @@ public sealed class SequenceRunner
 
     public int Count => running.Count;
 
+    internal void SetCapacity(int capacity)
+    {
+        running.EnsureCapacity(capacity);
+    }
+
     /// <summary>Starts a routine; it runs to its first wait at once, as a routine started from code expects.</summary>
     public Sequence Start(Behaviour? owner, IEnumerator routine)
     {

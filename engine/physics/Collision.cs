@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Tidechase.Engine;
 
-/// <summary>What a collision call receives: the other collider, its body and the contact.</summary>
+/// <summary>
+/// What a collision call receives: the other collider, its body and the contact. The normal points from the other
+/// collider towards the receiver; the relative velocity is the other body's velocity minus the receiver's. The
+/// engine reuses one instance for every call: copy what you need to keep.
+/// </summary>
 public sealed class Collision
 {
     public Collider Collider { get; internal set; } = null!;
@@ -11,4 +15,5 @@ public sealed class Collision
     public Vector3 RelativeVelocity { get; internal set; }
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }

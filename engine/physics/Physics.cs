@@ -1,4 +1,9 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace Tidechase.Engine;
 
@@ -6,27 +11,77 @@ namespace Tidechase.Engine;
 /// The physics world of a runtime, stepped at the fixed 1/60 s step, and its queries. Every query takes a layer
 /// mask (bit n = layer n), ignores triggers and disabled colliders, and allocates nothing.
 /// </summary>
-public sealed class Physics
+/// <remarks>
+/// Query rules, the same for every query: a ray or cast that starts inside (or overlapping) a collider hits it at
+/// distance 0, with the normal facing back along the direction; a hit exactly at the maximum distance counts
+/// (within <see cref="DistanceTolerance"/>); a cast that only grazes a surface (touching at zero depth along its
+/// whole way) is not promised either way. Poses that game code gives to transforms reach the physics world at the
+/// next step, or at once through <see cref="SyncTransforms"/>; colliders switched on, off or changed in shape take
+/// effect at once.
+/// </remarks>
+public sealed partial class Physics
 {
     public const int AllLayers = ~0;
+    /// <summary>How far past the maximum distance a hit may lie and still count, in metres.</summary>
+    public const float DistanceTolerance = 1e-4f;
+
     private readonly Runtime runtime;
     private readonly uint[] ignore = new uint[32];
-
-    internal Physics(Runtime runtime) => this.runtime = runtime;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Project-wide layer collision matrix.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignoreIt = true)
     {
+        a &= 31;
+        b &= 31;
         if (ignoreIt) { ignore[a] |= 1u << b; ignore[b] |= 1u << a; }
         else { ignore[a] &= ~(1u << b); ignore[b] &= ~(1u << a); }
     }
 
-    public bool GetIgnoreLayerCollision(int a, int b) => (ignore[a] & (1u << b)) != 0;
+    public bool GetIgnoreLayerCollision(int a, int b) => (ignore[a & 31] & (1u << (b & 31))) != 0;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) { hit = default; return false; }
+    // ---------------------------------------------------------------- queries
+
+    // The query in progress: the filters read these instead of capturing, so they are built once.
+    private int queryMask;
+    private int queryStamp;
+    private bool queryFound;
+    private float queryRadius;
+    private Vector3 queryPoint;
+    private List<Collider>? queryResults;
+    private int queryCount;
+
+    private readonly DynamicTree.RayCastFilterPre rayFilter;
+    private readonly DynamicTree.SweepCastFilterPre sweepFilter;
+
+    private bool Accepts(IDynamicTreeProxy proxy) =>
+        proxy is IOwnedShape s && !s.Link.IsTrigger && ((queryMask >> s.Link.Layer) & 1) != 0;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!Direction(ref direction) || !JConvert.IsFinite(origin) || !(maxDistance >= 0)) return false;
+        queryMask = layerMask;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? Tree.RayCast(o, d, rayFilter, null, out proxy, out normal, out lambda)
+            : Tree.RayCast(o, d, maxDistance + Tolerance(maxDistance), rayFilter, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit.Distance = MathF.Min(lambda, maxDistance);
+        hit.Point = origin + direction * lambda;
+        var n = normal.ToN();
+        hit.Normal = n.LengthSquared() > 1e-12f ? n : -direction;
+        hit.Collider = owned.Link.Collider;
+        return true;
+    }
+
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) => Raycast(origin, direction, maxDistance, layerMask, out _);
+
     public bool Linecast(Vector3 start, Vector3 end, int layerMask, out RaycastHit hit)
     {
         var d = end - start;
@@ -34,14 +89,135 @@ public sealed class Physics
         if (len < 1e-9f) { hit = default; return CheckSphere(start, 0, layerMask); }
         return Raycast(start, d / len, len, layerMask, out hit);
     }
-    public bool Linecast(Vector3 start, Vector3 end, int layerMask) => Linecast(start, end, layerMask, out _);
-    /// <summary>Whether a sphere overlaps any collider; radius 0 tests a point inside a shape.</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask) => false;
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) { hit = default; return false; }
-    /// <summary>Sweeps a capsule whose hemisphere centres are p1 and p2. A cast that starts overlapping hits at distance 0.</summary>
-    public bool CapsuleCast(Vector3 p1, Vector3 p2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) { hit = default; return false; }
-    /// <summary>Colliders overlapping a sphere, into a caller's list; returns how many were added.</summary>
-    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results) => 0;
 
-    internal void Step(float dt) { }
+    public bool Linecast(Vector3 start, Vector3 end, int layerMask) => Linecast(start, end, layerMask, out _);
+
+    /// <summary>Whether a sphere overlaps any collider; radius 0 tests a point inside a shape.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask)
+    {
+        if (!JConvert.IsFinite(center) || float.IsNaN(radius)) return false;
+        BeginOverlap(center, radius, layerMask, null);
+        return queryFound;
+    }
+
+    /// <summary>Colliders overlapping a sphere, into a caller's list (each once); returns how many were added.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
+    {
+        if (!JConvert.IsFinite(center) || float.IsNaN(radius)) return 0;
+        BeginOverlap(center, radius, layerMask, results);
+        queryResults = null;
+        return queryCount;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(radius > MinCastRadius)) return Raycast(origin, direction, maxDistance, layerMask, out hit);
+        if (!Direction(ref direction) || !JConvert.IsFinite(origin) || !(maxDistance >= 0)) return false;
+        queryMask = layerMask;
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        bool found = Tree.SweepCastSphere(radius, o, d, Limit(maxDistance), sweepFilter, null,
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        return found && FillSweepHit(proxy, pointB, normal, lambda, direction, maxDistance, out hit);
+    }
+
+    /// <summary>Sweeps a capsule whose hemisphere centres are p1 and p2. A cast that starts overlapping hits at distance 0.</summary>
+    public bool CapsuleCast(Vector3 p1, Vector3 p2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        var axis = p2 - p1;
+        float length = axis.Length();
+        if (length < 1e-6f) return SphereCast(p1, radius, direction, maxDistance, layerMask, out hit);
+        hit = default;
+        if (!Direction(ref direction) || !JConvert.IsFinite(p1) || !JConvert.IsFinite(p2) || !(maxDistance >= 0)) return false;
+        radius = radius > MinCastRadius ? radius : MinCastRadius;
+        queryMask = layerMask;
+        var orientation = Mathf.FromToRotation(Vector3.UnitY, axis / length).ToJ();
+        var centre = ((p1 + p2) * 0.5f).ToJ();
+        var d = direction.ToJ();
+        bool found = Tree.SweepCastCapsule(radius, length * 0.5f, orientation, centre, d, Limit(maxDistance), sweepFilter, null,
+            out var proxy, out _, out var pointB, out var normal, out float lambda);
+        return found && FillSweepHit(proxy, pointB, normal, lambda, direction, maxDistance, out hit);
+    }
+
+    public bool CapsuleCast(Vector3 p1, Vector3 p2, float radius, Vector3 direction, float maxDistance, int layerMask) =>
+        CapsuleCast(p1, p2, radius, direction, maxDistance, layerMask, out _);
+
+    private const float MinCastRadius = 1e-4f;
+
+    private static float Tolerance(float maxDistance) => DistanceTolerance + maxDistance * 1e-6f;
+
+    private static float Limit(float maxDistance) =>
+        float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance + Tolerance(maxDistance);
+
+    private static bool Direction(ref Vector3 direction)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+
+    private static bool FillSweepHit(IDynamicTreeProxy? proxy, JVector pointB, JVector normal, float lambda, Vector3 direction,
+        float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (proxy is not IOwnedShape owned) return false;
+        hit.Distance = MathF.Max(0, MathF.Min(lambda, maxDistance));
+        hit.Point = pointB.ToN();
+        // The solver's normal points from the cast shape into the surface; ours faces back at the caster.
+        var n = -normal.ToN();
+        hit.Normal = lambda > 0 && n.LengthSquared() > 1e-12f ? n : -direction;
+        hit.Collider = owned.Link.Collider;
+        return true;
+    }
+
+    private struct OverlapSink(Physics owner) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => owner.OverlapCandidate(item);
+    }
+
+    private void BeginOverlap(Vector3 center, float radius, int layerMask, List<Collider>? results)
+    {
+        queryMask = layerMask;
+        queryFound = false;
+        queryCount = 0;
+        queryResults = results;
+        queryStamp++;
+        queryPoint = center;
+        queryRadius = radius > 0 ? radius : 0;
+        var r = new JVector(queryRadius + 1e-5f);
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - r, c + r);
+        var sink = new OverlapSink(this);
+        Tree.Query(ref sink, box);
+    }
+
+    private void OverlapCandidate(IDynamicTreeProxy proxy)
+    {
+        if (queryFound && queryResults == null) return;
+        if (!Accepts(proxy)) return;
+        var shape = (RigidBodyShape)proxy;
+        var link = ((IOwnedShape)proxy).Link;
+        if (queryResults != null && link.Stamp == queryStamp) return;
+        ref var data = ref shape.RigidBody.Data;
+        var point = queryPoint.ToJ();
+        bool overlaps;
+        if (queryRadius <= 0)
+        {
+            var m = JMatrix.CreateFromQuaternion(data.Orientation);
+            overlaps = NarrowPhase.PointTest(shape, m, data.Position, point);
+        }
+        else
+        {
+            var sphere = new SupportPrimitives.Sphere(queryRadius);
+            overlaps = NarrowPhase.Overlap(shape, sphere, data.Orientation, JQuaternion.Identity, data.Position, point);
+        }
+        if (!overlaps) return;
+        queryFound = true;
+        if (queryResults == null) return;
+        link.Stamp = queryStamp;
+        queryResults.Add(link.Collider);
+        queryCount++;
+    }
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tidechase.Engine;
 
-/// <summary>The result of a ray or shape cast.</summary>
+/// <summary>
+/// The result of a ray or shape cast: the point on the surface that was hit, the surface normal facing back at
+/// the caster, the distance travelled along the direction (0 when the query started inside), and the collider.
+/// </summary>
 public struct RaycastHit
 {
     public Vector3 Point;

@@ -70,6 +70,15 @@ internal static class ObjectCopier
                 foreach (var item in list) copy.Add(CopyValue(item, et, map));
                 return copy;
             }
+            case Material or Mesh or string: return value;
+        }
+        // Plain data objects (button handlers, gradients) are copied so a copy never points into the original tree.
+        var t = value.GetType();
+        if (t.IsClass && SceneDataFields.Of(t).Length > 0)
+        {
+            var copy = Activator.CreateInstance(t)!;
+            foreach (var f in SceneDataFields.Of(t)) f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map));
+            return copy;
         }
         return value;
     }

@@ -214,3 +214,28 @@ public class CoreLifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class CopyNestedDataTests
+{
+    private sealed class Target : Behaviour { public void Hit() { } }
+
+    private sealed class Wired : Behaviour
+    {
+        [SceneData] public ButtonHandler[] Handlers = Array.Empty<ButtonHandler>();
+    }
+
+    [Fact]
+    public void Nested_scene_data_is_copied_and_its_references_point_into_the_copy()
+    {
+        var rt = new Runtime();
+        var root = new SceneObject(rt, "root");
+        var target = root.AddComponent<Target>();
+        var wired = root.AddComponent<Wired>();
+        wired.Handlers = new[] { new ButtonHandler { target = target, method = "Hit" } };
+        var copy = rt.Instantiate(root);
+        var h = copy.GetComponent<Wired>()!.Handlers[0];
+        Assert.NotSame(wired.Handlers[0], h);
+        Assert.Same(copy.GetComponent<Target>(), h.target);
+        Assert.Equal("Hit", h.method);
+    }
+}

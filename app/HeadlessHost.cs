@@ -1,0 +1,14 @@
+using Tidechase.Engine;
+
+namespace Tidechase.App;
+
+/// <summary>Runs frames without a window at a fixed frame time, so that a run with the same seed and input repeats exactly.</summary>
+public static class HeadlessHost
+{
+    public const double FrameTime = 1 / 60.0;
+
+    public static void Run(Runtime runtime, int frames)
+    {
+        for (int i = 0; i < frames; i++) runtime.Frame(FrameTime);
+    }
+}

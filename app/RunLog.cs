@@ -1,0 +1,58 @@
+using Tidechase.Engine;
+
+namespace Tidechase.App;
+
+/// <summary>
+/// The run's log: every line into tidechase.log in the save folder (flushed per line, so a crash keeps the tail),
+/// warnings and errors also on the console, first line only, so a stack trace stays in the file.
+/// </summary>
+public sealed class RunLog : IDisposable
+{
+    public const string FileName = "tidechase.log";
+
+    private readonly Log log;
+    private readonly StreamWriter file;
+    private readonly TextWriter console;
+    private readonly Action<LogLevel, string> fileSink, consoleSink;
+
+    private RunLog(Log log, StreamWriter file, TextWriter console, string path)
+    {
+        this.log = log;
+        this.file = file;
+        this.console = console;
+        FilePath = path;
+        fileSink = WriteFile;
+        consoleSink = WriteConsole;
+        log.AddSink(fileSink);
+        log.AddSink(consoleSink);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>Opens the log file for appending; throws the file system's exception when the folder refuses it.</summary>
+    public static RunLog Open(Log log, string folder, TextWriter console)
+    {
+        var path = Path.Combine(folder, FileName);
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        return new RunLog(log, new StreamWriter(stream) { AutoFlush = true }, console, path);
+    }
+
+    private void WriteFile(LogLevel level, string text)
+    {
+        lock (file) file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");
+    }
+
+    private void WriteConsole(LogLevel level, string text)
+    {
+        if (level == LogLevel.Info) return;
+        int end = text.IndexOfAny(['\r', '\n']);
+        console.WriteLine($"{(level == LogLevel.Error ? "error" : "warning")}: {(end < 0 ? text : text[..end])}");
+    }
+
+    public void Dispose()
+    {
+        log.RemoveSink(fileSink);
+        log.RemoveSink(consoleSink);
+        file.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using BenchmarkDotNet.Attributes;
+using Tidechase.Engine;
+
+namespace Tidechase.Bench;
+
+/// <summary>
+/// One write-through set: temp file, flush to disk, backup rename, rename, folder sync. Measured in a folder beside
+/// the real save folder so that it runs on the same disk (a temp folder may sit on a RAM disk).
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class SettingsStoreBench
+{
+    private string folder = "";
+    private SettingsStore store = null!;
+    private int value;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetDirectoryName(SaveFolder.Default())!, "tidechase-bench-" + Guid.NewGuid().ToString("N"));
+        store = SettingsStore.Open(folder, new Log());
+        // The game's seven saved values.
+        store.SetInt("_CurrentLevel", 12);
+        store.SetInt("_DisplayCurrentLevel", 13);
+        store.SetInt("_LoopCount", 0);
+        store.SetInt("_SelectedMask", 3);
+        store.SetString("_OwnMaskSet", "0,3,5,");
+        store.SetInt("_PrizeScore", 0);
+        store.SetInt("_OwnCoins", 1200);
+    }
+
+    [Benchmark]
+    public void SetInt() => store.SetInt("_OwnCoins", value++);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        store.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}

@@ -1,0 +1,116 @@
+namespace Tidechase.Engine;
+
+/// <summary>
+/// The prefabs (scenes/prefabs/&lt;name&gt;.prefab.json) and the material palette of one scenes folder. Each file
+/// is parsed once and kept; instances are built from the parsed file, so instantiating costs no JSON reading.
+/// </summary>
+public sealed class PrefabLibrary
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, FileSpec> prefabs = new();
+    private readonly Dictionary<string, FileSpec> files = new();
+    private readonly List<string> parsing = new();
+    private MaterialPalette? palette;
+
+    public PrefabLibrary(string scenesFolder) => Folder = Path.GetFullPath(scenesFolder);
+
+    /// <summary>The scenes folder: materials.json and prefabs/ live here.</summary>
+    public string Folder { get; }
+
+    /// <summary>The palette of Folder/materials.json (empty when there is none).</summary>
+    public MaterialPalette Palette
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (palette != null) return palette;
+                var path = Path.Combine(Folder, "materials.json");
+                return palette = File.Exists(path) ? MaterialPalette.Load(path, DisplayName(path)) : MaterialPalette.Empty;
+            }
+        }
+    }
+
+    /// <summary>A file as messages show it: "scenes/prefabs/player.prefab.json" for files in the folder.</summary>
+    public string DisplayName(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var rel = Path.GetRelativePath(Folder, full);
+        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return path.Replace('\\', '/');
+        return Path.GetFileName(Folder.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)) + "/" + rel.Replace('\\', '/');
+    }
+
+    /// <summary>Every prefab name in the folder ("player", "ui/coin"), sorted.</summary>
+    public IReadOnlyList<string> PrefabNames()
+    {
+        var dir = Path.Combine(Folder, "prefabs");
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(dir, "*.prefab.json", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')[..^".prefab.json".Length])
+            .OrderBy(n => n, StringComparer.Ordinal).ToArray();
+    }
+
+    public bool Contains(string name) => ValidName(name) && File.Exists(PrefabPath(name));
+
+    /// <summary>Builds a prefab under parent (null: the active scene) and wakes it (Awake, OnEnable).</summary>
+    public SceneObject Instantiate(Runtime runtime, string name, Transform? parent = null)
+    {
+        var spec = Get(name, new Site(DisplayName(Path.Combine(Folder, "prefabs")), null, null));
+        var root = SceneBuilder.Build(runtime, spec, Palette, parent)[0];
+        runtime.WakeObject(root);
+        return root;
+    }
+
+    internal FileSpec Get(string name, Site site)
+    {
+        if (!ValidName(name)) throw site.Error($"\"{name}\" is not a prefab name (a name under prefabs/, without .prefab.json)");
+        var path = PrefabPath(name);
+        lock (gate)
+        {
+            if (prefabs.TryGetValue(name, out var spec)) return spec;
+            if (parsing.Contains(name))
+                throw site.Error($"prefab \"{name}\" contains itself ({string.Join(" → ", parsing.Append(name))})");
+            if (!File.Exists(path)) throw site.Error($"unknown prefab \"{name}\" (no {DisplayName(path)})");
+            parsing.Add(name);
+            try
+            {
+                var file = DisplayName(path);
+                using var doc = SceneParser.ReadJsonFile(path, file);
+                spec = SceneParser.Prefab(doc.RootElement, file, this);
+            }
+            finally { parsing.Remove(name); }
+            prefabs[name] = spec;
+            return spec;
+        }
+    }
+
+    /// <summary>A scene file, parsed once per library.</summary>
+    internal FileSpec Scene(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (gate)
+        {
+            if (files.TryGetValue(full, out var spec)) return spec;
+            var file = DisplayName(full);
+            using var doc = SceneParser.ReadJsonFile(full, file);
+            spec = SceneParser.Scene(doc.RootElement, file, this);
+            files[full] = spec;
+            return spec;
+        }
+    }
+
+    internal FileSpec SceneText(string json, string file)
+    {
+        lock (gate)
+        {
+            using var doc = SceneParser.ReadJson(System.Text.Encoding.UTF8.GetBytes(json), file);
+            return SceneParser.Scene(doc.RootElement, file, this);
+        }
+    }
+
+    private string PrefabPath(string name) => Path.Combine(Folder, "prefabs", name + ".prefab.json");
+
+    private static bool ValidName(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && !name.Contains('\\')
+        && name.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
+}

@@ -1,0 +1,93 @@
+using Tidechase.Engine;
+using Tidechase.Sdk;
+
+namespace Tidechase.Game;
+
+/// <summary>
+/// Lives for the whole run: owns the level list, loads the saved progress, waits for the publisher's service,
+/// loads the first level and moves from level to level.
+/// </summary>
+public sealed class GameManager : Singleton<GameManager>
+{
+    /// <summary>Build index of the debug menu scene.</summary>
+    public const int DebugMenuScene = 6;
+
+    // Each entry: x = build index of the scene, y = level type inside it. Saved CurrentLevel indexes this list.
+    [SceneData] private Vector2Int[] levelList = Array.Empty<Vector2Int>();
+    [SceneData] private int loopPoint;
+    [SceneData] private int startLevel;
+    [SceneData] private Material[] waterMaterials = Array.Empty<Material>();
+    [SceneData] private bool debugMenu = true;
+    [SceneData] private int[] askReviewLevels = Array.Empty<int>();
+
+    private bool isInitScene = true;
+    private bool isFirstLevel = true;
+
+    public int Level => levelList[SaveDataManager.CurrentLevel].X;
+    public int LevelType => levelList[SaveDataManager.CurrentLevel].Y;
+    public bool IsInitScene => isInitScene;
+    public bool IsFirstLevel => isFirstLevel;
+    public int StartLevel => startLevel;
+    public Material[] WaterMaterials => waterMaterials;
+    public int[] AskReviewLevels => askReviewLevels;
+
+    internal int LevelCount => levelList.Length;
+    internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
+
+    protected override void Start()
+    {
+        Runtime.DontDestroyOnLoad(SceneObject);
+        SaveDataManager.Load();
+        Tweens.SetCapacity(500, 500);
+    }
+
+    protected override void Update()
+    {
+        if (!isInitScene) return;
+        if (!OrvelSDKController.Instance.IsReady && !Runtime.IsEditor) return;
+        isInitScene = false;
+
+        if (debugMenu)
+        {
+            Runtime.Scenes.LoadScene(DebugMenuScene);
+            return;
+        }
+        if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
+        Runtime.Scenes.LoadScene(Level);
+        Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
+        Ads?.LoadInterstitial();
+    }
+
+    /// <summary>Advances the saved progress to the next entry of the list (wrapping to the loop point) and loads it.</summary>
+    public void NextStage()
+    {
+        if (!LevelManager.Instance.IsBonus) SaveDataManager.DisplayCurrentLevel = SaveDataManager.DisplayCurrentLevel + 1;
+
+        if (SaveDataManager.CurrentLevel + 1 < levelList.Length)
+        {
+            SaveDataManager.CurrentLevel = SaveDataManager.CurrentLevel + 1;
+        }
+        else
+        {
+            SaveDataManager.CurrentLevel = loopPoint;
+            SaveDataManager.LoopCount = SaveDataManager.LoopCount + 1;
+        }
+        isFirstLevel = false;
+        LoadLevelScene();
+    }
+
+    /// <summary>Loads the current level again, fresh, leaving the saved progress as it is.</summary>
+    public void RetryStage() => LoadLevelScene();
+
+    private void LoadLevelScene()
+    {
+        if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
+        Runtime.Scenes.LoadScene(Level);
+        Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
+        // The old level's meshes and materials go with it; collect now rather than in the middle of play.
+        GC.Collect();
+    }
+
+    // A run without the services (some tests) simply has no ads.
+    private IAdService? Ads => Runtime.GetService<ServiceHub>()?.Ads;
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Tidechase.Engine;
+
+namespace Engine.Tests;
+
+public class AnimationTests
+{
+    private const double Frame = 1 / 60.0;
+
+    private static (Runtime rt, SceneObject figure, AnimationController anim) NewFigure()
+    {
+        var rt = new Runtime(seed: 3);
+        var figure = HumanFigureBuilder.Build(rt);
+        return (rt, figure, figure.GetComponent<AnimationController>()!);
+    }
+
+    private static Vector3 WorldOf(SceneObject figure, string joint) => HumanJoints.Find(figure.Transform, joint)!.Position;
+
+    [Theory]
+    [InlineData("", HumanClip.Idle)]
+    [InlineData("IsRun", HumanClip.Run)]
+    [InlineData("IsRun IsJump", HumanClip.Jump)]
+    [InlineData("IsRun IsFall", HumanClip.Fall)]
+    [InlineData("IsJump IsFall", HumanClip.Jump)]
+    [InlineData("IsRun IsClimb IsFall", HumanClip.Climb)]
+    [InlineData("IsRun IsSwim", HumanClip.Swim)]
+    [InlineData("IsRun IsSwim IsDrown", HumanClip.Drown)]
+    [InlineData("IsRun IsSwim IsDrown IsKilled", HumanClip.Killed)]
+    [InlineData("IsRun IsHang", HumanClip.Hang)]
+    [InlineData("IsRun IsRide", HumanClip.Ride)]
+    [InlineData("IsSwim IsRide", HumanClip.Ride)]
+    [InlineData("IsWin", HumanClip.Win)]
+    [InlineData("IsRescued", HumanClip.Rescued)]
+    [InlineData("IsDrowned", HumanClip.Drown)]
+    [InlineData("IsSomethingElse", HumanClip.Idle)]
+    public void The_human_state_table_picks_the_clip_of_the_parameters(string parameters, HumanClip expected)
+    {
+        var (rt, _, anim) = NewFigure();
+        foreach (var p in parameters.Split(' ', StringSplitOptions.RemoveEmptyEntries)) anim.SetBool(p, true);
+        rt.Frame(Frame);
+        Assert.Equal(expected, anim.CurrentClip);
+    }
+
+    [Fact]
+    public void Rows_match_on_false_conditions_first_match_wins_and_clearing_returns_to_the_default()
+    {
+        var (rt, _, anim) = NewFigure();
+        anim.SetStates(new[]
+        {
+            new AnimationState("dance", new[] { "A" }, new[] { "B" }),
+            new AnimationState("swim", new[] { "A" }),
+        });
+        anim.DefaultClip = "help";
+        rt.Frame(Frame);
+        Assert.Equal(HumanClip.Help, anim.CurrentClip);
+        anim.SetBool("A", true);
+        rt.Frame(Frame);
+        Assert.Equal(HumanClip.Dance, anim.CurrentClip);
+        anim.SetBool("B", true);
+        rt.Frame(Frame);
+        Assert.Equal(HumanClip.Swim, anim.CurrentClip);
+        anim.SetBool("A", false);
+        rt.Frame(Frame);
+        Assert.Equal(HumanClip.Help, anim.CurrentClip);
+        Assert.True(anim.GetBool("B"));
+        Assert.False(anim.GetBool("NeverSet"));
+    }
+
+    [Fact]
+    public void An_unknown_clip_name_is_reported_and_plays_the_default_clip()
+    {
+        var (rt, _, anim) = NewFigure();
+        anim.SetStates(new[] { new AnimationState("moonwalk", new[] { "A" }) });
+        anim.SetBool("A", true);
+        rt.Frame(Frame);
+        Assert.Equal(HumanClip.Idle, anim.CurrentClip);
+        Assert.Equal(1, rt.Log.Count("moonwalk", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_change_of_clip_cross_fades_into_the_new_pose_in_about_the_fade_time()
+    {
+        var (rt, figure, anim) = NewFigure();
+        var leg = HumanJoints.Find(figure.Transform, "UpperLeg.R")!;
+        for (int i = 0; i < 30; i++) rt.Frame(Frame);
+        anim.SetBool("IsRun", true);
+        var runPose = new HumanPose();
+
+        // Half way through the fade the leg is neither where it was nor where the run puts it.
+        for (int i = 0; i < 5; i++) rt.Frame(Frame);
+        Assert.True(anim.IsFading);
+        HumanClips.Sample(HumanClip.Run, anim.ClipTime, runPose);
+        Assert.True(Mathf.Angle(leg.LocalRotation, runPose.Rotations[(int)HumanJoint.UpperLegR]) > 2f);
+
+        // Once the fade time has passed, the joints follow the run clip exactly.
+        for (int i = 0; i < 5; i++) rt.Frame(Frame);
+        Assert.False(anim.IsFading);
+        HumanClips.Sample(HumanClip.Run, anim.ClipTime, runPose);
+        for (int j = 0; j < HumanJoints.Count; j++)
+            Assert.True(Mathf.Angle(anim.Joints[j]!.LocalRotation, runPose.Rotations[j]) < 0.1f, HumanJoints.NameOf((HumanJoint)j));
+    }
+
+    [Fact]
+    public void Every_clip_gives_finite_unit_rotations_at_all_times()
+    {
+        var pose = new HumanPose();
+        foreach (HumanClip clip in Enum.GetValues<HumanClip>())
+        {
+            for (float t = 0; t < 12f; t += 0.037f) Check(clip, t);
+            Check(clip, 1e7f);
+            Check(clip, float.NaN);
+        }
+
+        void Check(HumanClip clip, float t)
+        {
+            HumanClips.Sample(clip, t, pose);
+            foreach (var q in pose.Rotations)
+                Assert.True(float.IsFinite(q.X + q.Y + q.Z + q.W) && MathF.Abs(q.Length() - 1f) < 1e-3f, $"{clip} at {t}");
+            Assert.True(float.IsFinite(pose.HipsOffset.X + pose.HipsOffset.Y + pose.HipsOffset.Z), $"{clip} at {t}");
+        }
+    }
+
+    [Fact]
+    public void Every_clip_name_reads_back_and_the_state_table_names_only_known_clips()
+    {
+        foreach (HumanClip clip in Enum.GetValues<HumanClip>())
+        {
+            Assert.True(HumanClips.TryParse(HumanClips.NameOf(clip).ToUpperInvariant(), out var back));
+            Assert.Equal(clip, back);
+        }
+        foreach (var s in HumanFigureBuilder.DefaultStates()) Assert.True(HumanClips.TryParse(s.Clip, out _), s.Clip);
+    }
+
+    [Theory]
+    [InlineData(HumanClip.Help, 0.4f)]
+    [InlineData(HumanClip.Hang, 0.3f)]
+    [InlineData(HumanClip.Fall, 0.5f)]
+    [InlineData(HumanClip.Win, 0.2f)]
+    [InlineData(HumanClip.Drown, 0.7f)]
+    public void Arms_up_clips_hold_the_hands_above_the_head(HumanClip clip, float t)
+    {
+        var (_, figure, anim) = NewFigure();
+        Play(anim, clip, t);
+        float head = WorldOf(figure, "Head").Y;
+        Assert.True(WorldOf(figure, "Hand.L").Y > head, "left hand");
+        Assert.True(WorldOf(figure, "Hand.R").Y > head, "right hand");
+    }
+
+    [Fact]
+    public void Poses_put_the_body_where_their_names_say()
+    {
+        var (_, figure, anim) = NewFigure();
+
+        Play(anim, HumanClip.Idle, 1f);
+        Assert.InRange(WorldOf(figure, "Head").Y, 1.45f, 1.65f);
+        Assert.InRange(WorldOf(figure, "Foot.L").Y, 0.05f, 0.15f);
+
+        // A quarter into the run cycle the right foot is ahead and the left behind, and the right arm swings back.
+        Play(anim, HumanClip.Run, 0.66f / 4);
+        Assert.True(WorldOf(figure, "Foot.R").Z > WorldOf(figure, "Foot.L").Z + 0.3f);
+        Assert.True(WorldOf(figure, "Hand.R").Z < WorldOf(figure, "Hand.L").Z);
+
+        Play(anim, HumanClip.Killed, 2f);
+        Assert.True(WorldOf(figure, "Head").Y < 0.4f);
+        Assert.True(WorldOf(figure, "Chest").Y < 0.4f);
+
+        Play(anim, HumanClip.Swim, 0.5f);
+        var head = WorldOf(figure, "Head");
+        Assert.True(head.Z > 0.5f && head.Y < 1f, "swims face forward, body near horizontal");
+
+        // A rescuee sits on the carrier's neck: its origin. Pelvis just above it, feet hanging in front.
+        Play(anim, HumanClip.Rescued, 1f);
+        Assert.InRange(WorldOf(figure, "Hips").Y, 0f, 0.15f);
+        Assert.True(WorldOf(figure, "Foot.L").Y < 0 && WorldOf(figure, "Foot.L").Z > 0.1f);
+        Assert.True(WorldOf(figure, "Foot.L").X < -0.15f && WorldOf(figure, "Foot.R").X > 0.15f, "legs apart");
+
+        // Astride a boat: seated lower, knees forward.
+        Play(anim, HumanClip.Ride, 1f);
+        Assert.True(WorldOf(figure, "LowerLeg.L").Z > 0.25f);
+        Assert.True(WorldOf(figure, "Hips").Y < 0.6f);
+    }
+
+    /// <summary>Poses the figure with one clip at time t, no fade.</summary>
+    private static void Play(AnimationController anim, HumanClip clip, float t)
+    {
+        anim.SetStates(Array.Empty<AnimationState>());
+        anim.DefaultClip = HumanClips.NameOf(clip);
+        anim.Advance(0);
+        anim.Advance(t);
+    }
+
+    [Fact]
+    public void Clip_rate_follows_the_speed_and_an_optional_float_parameter()
+    {
+        var (rt, _, anim) = NewFigure();
+        anim.SetStates(new[] { new AnimationState("run", new[] { "IsRun" }, speed: 2f, speedParameter: "RunSpeed") });
+        anim.SetBool("IsRun", true);
+        rt.Frame(Frame);
+        float t0 = anim.ClipTime;
+        anim.Advance(0.5f);
+        Assert.Equal(t0 + 1f, anim.ClipTime, 4); // the parameter was never set: the row's own rate
+        anim.SetFloat("RunSpeed", 0.5f);
+        anim.Advance(0.5f);
+        Assert.Equal(t0 + 1.5f, anim.ClipTime, 4);
+        rt.Time.TimeScale = 0;
+        rt.Frame(Frame);
+        Assert.Equal(t0 + 1.5f, anim.ClipTime, 4);
+    }
+
+    [Fact]
+    public void The_figure_finds_its_joints_and_recolours_only_its_own_body()
+    {
+        var rt = new Runtime();
+        var a = HumanFigureBuilder.Build(rt).GetComponent<HumanFigure>()!;
+        var b = HumanFigureBuilder.Build(rt).GetComponent<HumanFigure>()!;
+
+        foreach (HumanJoint j in Enum.GetValues<HumanJoint>()) Assert.Equal(HumanJoints.NameOf(j), a.Joint(j)!.Name);
+        Assert.Equal("Neck", a.Neck!.Name);
+        Assert.Same(a.Head, a.MaskMount!.Parent);
+        Assert.Equal(HumanFigureBuilder.Parts.Length, a.Renderers.Count);
+
+        // A mask on the mount is not part of the body.
+        var mask = new SceneObject(rt, "Mask", a.MaskMount);
+        mask.AddComponent<MeshRenderer>().SharedMaterial = new Material("mask", Color.Red);
+        a.Find();
+        Assert.Equal(HumanFigureBuilder.Parts.Length, a.Renderers.Count);
+
+        var skin = HumanFigureBuilder.DefaultColors["skin"];
+        a.SetOverlay(Color.Grey, 1f);
+        Assert.All(a.Renderers, r => Assert.Equal(Color.Grey, r.Material.Color));
+        Assert.Equal(Color.Red, mask.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        Assert.Contains(b.Renderers, r => r.SharedMaterial!.Color == skin);
+        Assert.DoesNotContain(b.Renderers, r => r.Material.Color == Color.Grey);
+
+        a.SetOverlay(Color.Grey, 0f);
+        b.SetSkinColor(Color.Blue);
+        b.SetTint(new Color(0.5f, 0.5f, 0.5f));
+        Assert.Contains(a.Renderers, r => r.Material.Color == skin);
+        Assert.Contains(b.Renderers, r => r.Material.Color == new Color(0, 0, 0.5f));
+
+        // A palette variant of a role replaces the role's material on every part of it.
+        var red = new Material("shirt red", Color.Red);
+        a.UseMaterial("shirt", red);
+        Assert.Equal(4, a.Renderers.Count(r => r.SharedMaterial == red));
+        Assert.True(HumanFigure.IsRole("shirt red", "shirt") && !HumanFigure.IsRole("shirts", "shirt"));
+    }
+
+    [Fact]
+    public void The_figure_is_about_one_metre_eighty_with_its_feet_on_its_origin()
+    {
+        var rt = new Runtime();
+        var figure = HumanFigureBuilder.Build(rt);
+        float top = float.MinValue, bottom = float.MaxValue;
+        foreach (var p in HumanFigureBuilder.Parts)
+        {
+            var t = HumanJoints.Find(figure.Transform, p.Name)!;
+            top = MathF.Max(top, t.Position.Y + p.Size.Y / 2);
+            bottom = MathF.Min(bottom, t.Position.Y - p.Size.Y / 2);
+        }
+        Assert.InRange(top, 1.75f, 1.85f);
+        Assert.InRange(bottom, -0.01f, 0.02f);
+    }
+
+    [Fact]
+    public void A_copied_figure_animates_its_own_joints()
+    {
+        var (rt, figure, anim) = NewFigure();
+        var copy = rt.Instantiate(figure);
+        var copyAnim = copy.GetComponent<AnimationController>()!;
+        copyAnim.SetBool("IsRun", true);
+        for (int i = 0; i < 20; i++) rt.Frame(Frame);
+        Assert.Equal(HumanClip.Run, copyAnim.CurrentClip);
+        Assert.Equal(HumanClip.Idle, anim.CurrentClip);
+        Assert.True(copyAnim.Joints[0]!.IsChildOf(copy.Transform));
+    }
+}

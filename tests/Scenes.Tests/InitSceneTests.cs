@@ -1,0 +1,71 @@
+using Tidechase.Engine;
+using Tidechase.Game;
+using Tidechase.Sdk;
+
+namespace Scenes.Tests;
+
+/// <summary>The real init scene with the real services: what survives into the first level, and the review card.</summary>
+public sealed class InitSceneTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "tidechase-init-" + Guid.NewGuid().ToString("N"));
+    private readonly Runtime runtime = new(seed: 3);
+    private readonly SettingsStore store;
+    private readonly ServiceHub hub;
+
+    public InitSceneTests()
+    {
+        GameAssembly.Register();
+        store = SettingsStore.Open(folder, runtime.Log);
+        runtime.Settings = store;
+        hub = new ServiceHub(folder, runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 60 });
+        runtime.AddService(hub);
+        runtime.Scenes.Source = new SceneFileSource();
+        var services = new SceneObject(runtime, "Services");
+        services.AddComponent<SdkPump>();
+        runtime.DontDestroyOnLoad(services);
+        runtime.Scenes.LoadSceneNow(0);
+    }
+
+    public void Dispose()
+    {
+        hub.Dispose();
+        store.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) runtime.Frame(1 / 60.0);
+    }
+
+    [Fact]
+    public void The_first_level_loads_with_the_managers_and_the_review_card_kept()
+    {
+        Frames(60);
+        Assert.Equal(1, runtime.Scenes.ActiveScene.BuildIndex);
+        var kept = runtime.Scenes.Persistent.RootObjects.Select(o => o.Name).ToList();
+        Assert.Superset(new HashSet<string> { "Game Manager", "Orvel SDK Controller", "Analytics Controller", "Attribution SDK Controller", "Review Card" },
+            kept.ToHashSet());
+        Assert.DoesNotContain("Waiting Canvas", kept);
+        Assert.Equal((1, 0, 0), (GameManager.Instance.Level, GameManager.Instance.LevelType, GameManager.Instance.StartLevel));
+        Assert.Equal(new[] { 1 }, GameManager.Instance.AskReviewLevels);
+        Assert.Equal(0, runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_review_card_shows_while_the_service_shows_it_and_its_close_dismisses_it()
+    {
+        Frames(60);
+        var card = runtime.FindObjectOfType<ReviewRatingCard>()!;
+        var cardObject = card.SceneObject.Transform.Find("Card")!.SceneObject;
+        Assert.False(cardObject.ActiveSelf);
+        var review = card.StartSequence(ReviewClient.RequestReviewInfo());
+        Frames(5);
+        Assert.True(hub.Review.IsRatingCardShown);
+        Assert.True(cardObject.ActiveSelf);
+        card.OnClickClose();
+        Frames(3);
+        Assert.False(cardObject.ActiveSelf);
+        Assert.True(review.IsDone);
+    }
+}
