@@ -61,6 +61,7 @@ public sealed partial class Physics
         contacts.BeginStep();
         Sync(dt, stepping: true);
         ApplyForces(dt);
+        world.Gravity = JConvert.IsFinite(Gravity) ? Gravity.ToJ() : JVector.Zero;
         world.Step(dt, multiThread: false);
         WriteBack();
         KinematicTriggers();

@@ -6,13 +6,11 @@ namespace Engine.Tests;
 /// <summary>Small scenes for the physics tests: boxes, capsules, spheres placed in a fresh runtime.</summary>
 internal static class Phys
 {
-    public const float Step = 1f / 60f;
-
     public static Runtime World() => new(seed: 7);
 
     public static void Run(Runtime rt, int frames)
     {
-        for (int i = 0; i < frames; i++) rt.Frame(Step);
+        for (int i = 0; i < frames; i++) rt.Frame(1 / 60.0);
     }
 
     public static SceneObject Object(Runtime rt, string name, Vector3 position, int layer = 0)
