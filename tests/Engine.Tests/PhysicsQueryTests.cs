@@ -118,6 +118,11 @@ public class PhysicsQueryTests
         // Parallel to the top face, a millimetre above it and below it.
         Assert.False(rt.Physics.Raycast(new Vector3(-5, 1.001f, 0), Vector3.UnitX, 10, Physics.AllLayers));
         Assert.True(rt.Physics.Raycast(new Vector3(-5, 0.999f, 0), Vector3.UnitX, 10, Physics.AllLayers));
+        // A sphere sliding past the top face with a millimetre to spare, and one that scrapes it.
+        Assert.False(rt.Physics.SphereCast(new Vector3(-5, 1.301f, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers));
+        Assert.True(rt.Physics.SphereCast(new Vector3(-5, 1.299f, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers, out var hit));
+        Phys.Near(5 - MathF.Sqrt(0.3f * 0.3f - 0.299f * 0.299f) - 1, hit.Distance, 0.01f);
+        Assert.False(rt.Physics.CapsuleCast(new Vector3(-5, 1.301f, 0), new Vector3(-5, 3, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers));
     }
 
     [Fact]
