@@ -253,6 +253,20 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void Angular_velocity_is_in_degrees_per_second_and_turns_the_transform()
+    {
+        var rt = Phys.World();
+        var rb = Phys.DynamicBox(rt, new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        rb.AngularDrag = 0;
+        rb.AngularVelocity = new Vector3(0, 90, 0);
+        Phys.Near(new Vector3(0, 90, 0), rb.AngularVelocity, 1e-3f);
+        Phys.Run(rt, 60);
+        // A quarter turn about +y takes the forward axis (+z) to +x.
+        Phys.Near(Vector3.UnitX, rb.Transform.Forward, 0.01f);
+    }
+
+    [Fact]
     public void Drag_slows_a_body_down()
     {
         var rt = Phys.World();

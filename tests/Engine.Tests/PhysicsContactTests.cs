@@ -199,6 +199,13 @@ public class PhysicsContactTests
         Assert.Equal(["blade: enter zone"], bladeLog.Calls);
         Assert.Equal(["runner: enter zone"], rootLog.Calls);
         Assert.Empty(asleep.Calls);
+
+        // Switching the blade off inside ends the contact for all three.
+        blade.GetComponent<BoxCollider>()!.Enabled = false;
+        Phys.Run(rt, 1);
+        Assert.Equal("zone: exit blade", zoneLog.Calls[^1]);
+        Assert.Equal("blade: exit zone", bladeLog.Calls[^1]);
+        Assert.Equal("runner: exit zone", rootLog.Calls[^1]);
     }
 
     [Fact]

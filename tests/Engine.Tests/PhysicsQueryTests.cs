@@ -312,6 +312,15 @@ public class PhysicsQueryTests
         Phys.Run(rt, 1);
         Assert.True(rt.Physics.CheckSphere(new Vector3(10, 0, 1.9f), 0, 1));
         Assert.False(rt.Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0, 1));
+
+        // An off-centre box turned 90° about +y: its centre offset along +x now lies along −z.
+        var offset = Phys.Box(rt, new Vector3(0, 0, 20), Vector3.One);
+        offset.Center = new Vector3(1.5f, 0, 0);
+        offset.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rt.Physics.SyncTransforms();
+        Assert.True(rt.Physics.CheckSphere(new Vector3(0, 0, 18.5f), 0, 1));
+        Assert.False(rt.Physics.CheckSphere(new Vector3(0, 0, 21.5f), 0, 1));
+        Assert.False(rt.Physics.CheckSphere(new Vector3(1.5f, 0, 20), 0, 1));
     }
 
     [Fact]
