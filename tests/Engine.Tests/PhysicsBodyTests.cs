@@ -196,6 +196,44 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_blade_taken_off_a_runner_is_static_and_drops_once_it_gets_a_body_of_its_own()
+    {
+        var rt = Phys.World();
+        Phys.Floor(rt);
+        var (runner, _) = Phys.Runner(rt, new Vector3(0, 0, 0));
+        var left = Blade("left", -0.5f);
+        var right = Blade("right", 0.5f);
+        Phys.Run(rt, 30);
+        Assert.Same(runner, left.AttachedRigidbody);
+        var runnerAt = runner.Transform.Position;
+        var hangAt = left.Transform.Position;
+
+        // One blade is let go and left hanging; the other is dropped with a body of its own.
+        left.Transform.SetParent(null);
+        right.Transform.SetParent(null);
+        var rb = right.SceneObject.AddComponent<Rigidbody>();
+        Phys.Run(rt, 90);
+        Assert.Null(left.AttachedRigidbody);
+        Assert.Equal(hangAt, left.Transform.Position);
+        Assert.True(rt.Physics.CheckSphere(hangAt, 0, 1));
+        Assert.Same(rb, right.AttachedRigidbody);
+        Assert.True(right.Transform.Position.Y < 0.2f, $"dropped to {right.Transform.Position}");
+        Phys.Near(runnerAt, runner.Transform.Position, 0.01f);
+
+        BoxCollider Blade(string name, float x)
+        {
+            var holder = Phys.Object(rt, name + " holder", Vector3.Zero);
+            holder.Transform.SetParent(runner.Transform, false);
+            var blade = Phys.Object(rt, name, Vector3.Zero);
+            blade.Transform.SetParent(holder.Transform, false);
+            blade.Transform.LocalPosition = new Vector3(x, 1.5f, 0);
+            var box = blade.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.05f, 0.3f, 0.05f);
+            return box;
+        }
+    }
+
+    [Fact]
     public void Child_colliders_join_their_parents_body_and_set_its_centre_of_mass()
     {
         var rt = Phys.World();
