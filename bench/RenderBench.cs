@@ -238,7 +238,7 @@ public static class RenderHarness
         Console.WriteLine($"engine, vsync + 60 fps cap : {vsync.Fps,7:0.0} fps");
         var free = MeasureEngine(vsync: false, frames, warmup, shot);
         Console.WriteLine($"engine, unthrottled         : {free.MeanMs,7:0.00} ms mean, {free.P50Ms:0.00} ms median, {free.P95Ms:0.00} ms p95 ({free.Fps:0} fps)");
-        Console.WriteLine($"engine, allocated per frame : {free.BytesPerFrame,7:0.0} bytes (after {warmup} warm-up frames)");
+        Console.WriteLine($"engine, allocated per frame : {free.BytesPerFrame,7:0.0} bytes ({free.Bytes} bytes over {free.Frames} frames after {warmup} warm-up frames)");
         Console.WriteLine($"engine, draw calls / culled : {free.Stats.DrawCalls} / {free.Stats.Culled}, {free.Stats.Shadows} shadows");
         var bare = MeasureBare(frames, warmup);
         Console.WriteLine($"bare raylib loop            : {bare.MeanMs,7:0.00} ms mean, {bare.P50Ms:0.00} ms median, {bare.P95Ms:0.00} ms p95 ({bare.Fps:0} fps), {bare.Stats.DrawCalls} draw calls");
@@ -249,6 +249,8 @@ public static class RenderHarness
     private sealed class Result
     {
         public double MeanMs, P50Ms, P95Ms, Fps, BytesPerFrame;
+        public long Bytes;
+        public int Frames;
         public RenderStats Stats;
     }
 
@@ -259,7 +261,7 @@ public static class RenderHarness
         return new Result
         {
             MeanMs = mean, P50Ms = sorted[sorted.Length / 2], P95Ms = sorted[(int)(sorted.Length * 0.95)],
-            Fps = 1000 / mean, BytesPerFrame = (double)bytes / ms.Count, Stats = stats,
+            Fps = 1000 / mean, BytesPerFrame = (double)bytes / ms.Count, Stats = stats, Bytes = bytes, Frames = ms.Count,
         };
     }
 

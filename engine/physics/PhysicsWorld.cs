@@ -61,6 +61,7 @@ public sealed partial class Physics
         contacts.BeginStep();
         Sync(dt, stepping: true);
         ApplyForces(dt);
+        world.Gravity = JConvert.IsFinite(Gravity) ? Gravity.ToJ() : JVector.Zero;
         world.Step(dt, multiThread: false);
         WriteBack();
         KinematicTriggers();
@@ -313,9 +314,10 @@ public sealed partial class Physics
     {
         var link = c.Link;
         if (link?.Body == null) return;
+        // Ended while the link still knows its body, so the body's object hears the exits too.
+        contacts.Remove(link);
         var body = Detach(link);
         if (body != null && body.IsDynamic) RecomputeMass(body);
-        contacts.Remove(link);
     }
 
     /// <summary>The collider's shape changed (size, axis, mesh): rebuilt or updated in place.</summary>
@@ -385,6 +387,7 @@ public sealed partial class Physics
         RemoveMover(b);
         gathered.Clear();
         gathered.AddRange(b.Colliders);
+        foreach (var link in gathered) if (!IsLive(link.Collider)) contacts.Remove(link);
         foreach (var link in gathered) { link.Body = null; link.Shapes.Clear(); link.Inner = null; }
         b.Colliders.Clear();
         b.J.BeginCollide -= beginCollide;
@@ -392,7 +395,7 @@ public sealed partial class Physics
         touchedBodies.Clear();
         foreach (var link in gathered)
         {
-            if (!IsLive(link.Collider)) { contacts.Remove(link); continue; }
+            if (!IsLive(link.Collider)) continue;
             // Still in the scene: it falls back to an outer body, or stands on its own as static.
             var owner = FindOwner(link.Transform, null);
             if (owner == null) { CreateStatic(link); continue; }

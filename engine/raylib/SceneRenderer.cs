@@ -234,7 +234,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
 
         Rlgl.EnableColorBlend();
-        RL.BeginBlendMode(BlendMode.Alpha);
+        // Colour blends by alpha; the picture's own alpha only grows, so it stays opaque under glass and water.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
         DrawShadows(camRot, mask);
 
