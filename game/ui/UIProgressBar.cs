@@ -11,6 +11,8 @@ public sealed class UIProgressBar : Behaviour
     private Image? image;
     private Image? fillImage;
     private Tween? valueTween;
+    // Show and Hidden share it: a hide still shrinking must not switch off a bar shown again meanwhile.
+    private Tween? scaleTween;
     [SceneData] private RectTransform? fill;
     [SceneData] private TextLabel? percentText;
     [SceneData] private float value;
@@ -70,13 +72,19 @@ public sealed class UIProgressBar : Behaviour
 
     public Tween Show(float duration)
     {
+        scaleTween?.Kill();
         Transform.LocalScale = Vector3.Zero;
         SceneObject.SetActive(true);
-        return Transform.DOScale(1f, duration);
+        scaleTween = Transform.DOScale(1f, duration);
+        return scaleTween;
     }
 
-    public Tween Hidden(float duration) =>
-        Transform.DOScale(0f, duration).OnComplete(() => SceneObject.SetActive(false));
+    public Tween Hidden(float duration)
+    {
+        scaleTween?.Kill();
+        scaleTween = Transform.DOScale(0f, duration).OnComplete(() => SceneObject.SetActive(false));
+        return scaleTween;
+    }
 
     public Tween DOFillColor(Color endValue, float duration)
     {

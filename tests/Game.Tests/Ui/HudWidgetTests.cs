@@ -65,6 +65,14 @@ public sealed class HudWidgetTests
         b.StepSeconds(0.3f);
         Assert.Equal(Vector3.One, bar.Transform.LocalScale);
 
+        // Shown again while a hide is still shrinking it: it stays on, at full size.
+        bar.Hidden(0.2f);
+        b.StepSeconds(0.1f);
+        bar.Show(0.2f);
+        b.StepSeconds(0.3f);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.One, bar.Transform.LocalScale);
+
         bar.SetFillColor(Color.Red);
         Assert.Equal(Color.Red, bar.GetFillColor());
         bar.DOFillFade(0.5f, 0.1f);
