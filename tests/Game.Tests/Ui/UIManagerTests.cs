@@ -166,6 +166,14 @@ public sealed class UIManagerTests
         Assert.False(w.Find("Store Button").ActiveSelf);
         Assert.False(w.Find("Settings Button").ActiveSelf);
         Assert.Equal(0, w.Runtime.ExceptionCount);
+
+        // From then on no button lies anywhere under the steering finger, even with the drag hint shown.
+        w.Ui.SetControlTutorialActive(true);
+        w.Ui.SetSwimCounterText("4");
+        w.Step();
+        for (int y = 5; y < 960; y += 20)
+            for (int x = 5; x < 540; x += 20)
+                Assert.Null(w.Runtime.Ui.ButtonAt(new Vector2(x, y)));
     }
 
     [Fact]
