@@ -207,6 +207,7 @@ public sealed class UIManagerTests
     public void DoubleUpWithoutAnAdPaysNothingAndShowsNext()
     {
         using var w = new UiWorld(coins: 200);
+        var ui = w.Ui;
         w.Ui.SetDoubleUpButtonEnable(true);
         w.Ui.SetNoThanksButtonEnable(true);
 
@@ -218,10 +219,10 @@ public sealed class UIManagerTests
         Assert.Empty(w.Ads.Shown);
         w.StepSeconds(2f);
         Assert.Equal(200, SaveDataManager.OwnCoins);
-        Assert.Equal(1, w.LoadedScene);
+        Assert.Same(ui, w.Ui);
 
         w.Tap("Sub Next Button");
-        Assert.Equal(2, w.LoadedScene);
+        Assert.NotSame(ui, w.Ui);
         Assert.Equal(1, SaveDataManager.CurrentLevel);
     }
 
@@ -240,10 +241,11 @@ public sealed class UIManagerTests
     public void SkipWithoutAnAdGoesToTheNextLevelAtOnce()
     {
         using var w = new UiWorld();
+        var ui = w.Ui;
         w.Ui.SetSkipButtonEnable(true);
         w.Ui.SetRetryButtonEnable(true);
         w.Tap("Skip Button");
-        Assert.Equal(2, w.LoadedScene);
+        Assert.NotSame(ui, w.Ui);
         Assert.Equal(1, SaveDataManager.CurrentLevel);
         Assert.Empty(w.Ads.Shown);
     }
@@ -252,31 +254,31 @@ public sealed class UIManagerTests
     public void SkipWithAnAdShowsTheSkipVideoAndSwapsRetryForSubRetry()
     {
         using var w = new UiWorld(adsAvailable: true);
+        var ui = w.Ui;
         w.Ui.SetSkipButtonEnable(true);
         w.Ui.SetRetryButtonEnable(true);
         w.Tap("Skip Button");
         Assert.Equal(new[] { "rewarded Skip_Level" }, w.Ads.Shown);
-        Assert.Equal(1, w.LoadedScene);
+        Assert.Same(ui, w.Ui); // the level moves on only when the reward arrives
         Assert.True(w.Find("Sub Retry Button").ActiveSelf);
         Assert.False(w.Find("Retry Button").ActiveSelf);
         Assert.True(w.Find("Skip Button").ActiveSelf);
     }
 
     [Theory]
-    [InlineData("No Thanks Button", false, 2)]
-    [InlineData("No Thanks Button", true, 2)]
-    [InlineData("Retry Button", false, 1)]
-    [InlineData("Sub Retry Button", true, 1)]
-    public void NoThanksAndRetriesOfferAnInterstitialAndLoadALevel(string button, bool interstitialReady, int scene)
+    [InlineData("No Thanks Button", false, 1)]
+    [InlineData("No Thanks Button", true, 1)]
+    [InlineData("Retry Button", false, 0)]
+    [InlineData("Sub Retry Button", true, 0)]
+    public void NoThanksAndRetriesOfferAnInterstitialAndLoadALevel(string button, bool interstitialReady, int listEntry)
     {
         using var w = new UiWorld(adsAvailable: interstitialReady);
         var before = w.Ui;
         w.Find(button).SetActive(true);
         w.Tap(button);
         Assert.Equal(interstitialReady ? new[] { "interstitial DefaultInterstitial" } : Array.Empty<string>(), w.Ads.Shown);
-        Assert.Equal(scene, w.LoadedScene);
         Assert.NotSame(before, w.Ui); // a fresh level scene, retry or not
-        Assert.Equal(scene - 1, SaveDataManager.CurrentLevel);
+        Assert.Equal(listEntry, SaveDataManager.CurrentLevel);
     }
 
     [Fact]
