@@ -611,7 +611,8 @@ public sealed partial class Physics
             link.Inner = inner;
             var t = basePos + Vector3.Transform(c.LocalCenter * s, baseRot);
             var r = baseRot * c.LocalAxis;
-            bool wrap = !b.IsStatic || t.LengthSquared() > 1e-12f || !JConvert.IsIdentity(r);
+            // A shape that sits right on the body's origin goes in bare: the wrapper costs every support call.
+            bool wrap = t.LengthSquared() > 1e-12f || !JConvert.IsIdentity(r);
             link.Shapes.Add(wrap ? new OwnedTransformed(link, inner, t.ToJ(), JConvert.Rotation(r)) : inner);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
@@ -687,15 +688,19 @@ public sealed partial class Physics
         }
         else about = 0.1f * mass * JSymmetricMatrix.Identity;
 
-        if (target.LengthSquared() > 1e-14f)
+        // Shifts below a hundredth of a millimetre are rounding, not a new centre of mass.
+        if (target.LengthSquared() > 1e-10f)
         {
             var shift = target.ToJ();
-            foreach (var link in b.Colliders)
-                foreach (var shape in link.Shapes)
-                    if (shape is OwnedTransformed w) w.Translation -= shift;
             b.Com += target;
             var rot = b.J.Orientation;
             b.J.Position += JVector.Transform(shift, rot);
+            foreach (var link in b.Colliders)
+            {
+                if (link.Shapes.Count == 1 && link.Shapes[0] == link.Inner) { Rebuild(link); continue; }
+                foreach (var shape in link.Shapes)
+                    if (shape is OwnedTransformed w) w.Translation -= shift;
+            }
         }
         try { b.J.SetMassInertia(about, mass); }
         catch (ArgumentException) { b.J.SetMassInertia(0.1f * mass * JSymmetricMatrix.Identity, mass); }

@@ -7,8 +7,8 @@ namespace Tidechase.Engine.Raylib;
 
 /// <summary>
 /// Draws the runtime's canvases over the 3-D picture: canvases in sort order, elements in hierarchy order (a
-/// parent before its children, earlier siblings first), each with its rotation, scale and alpha. Draws no
-/// managed allocation per frame once every label has been measured.
+/// parent before its children, earlier siblings first), each with its rotation, scale and alpha. Allocates
+/// nothing per frame once every label has been measured.
 /// </summary>
 public static class UiPainter
 {
