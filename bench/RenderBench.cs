@@ -42,7 +42,7 @@ public class RenderMeshBench
     public Vector3 WorldToScreenPoint() => camera.WorldToScreenPoint(new Vector3(1, 2, 10));
 }
 
-/// <summary>A level-sized scene: 300 boxes, 8 jointed figures animating, a 1,025-vertex water strip rewritten every frame.</summary>
+/// <summary>A level-sized scene: 300 boxes, 8 jointed humans running, a 1,025-vertex water strip rewritten every frame.</summary>
 internal static class RenderScene
 {
     public const int Boxes = 300, Figures = 8, StripVertices = 1025;
@@ -57,10 +57,7 @@ internal static class RenderScene
         new(0.6f, 0.85f, 0.45f), new(0.9f, 0.9f, 0.88f), new(0.65f, 0.5f, 0.8f),
     };
 
-    /// <summary>Pose of one box of the scene, for the bare reference loop.</summary>
-    public readonly record struct BoxPose(Matrix4x4 Model, Engine.Color Color);
-
-    public static (Runtime Runtime, List<BoxPose> Boxes) Build()
+    public static Runtime Build()
     {
         var rt = new Runtime(seed: 7);
         var cam = new SceneObject(rt, "Camera") { Tag = "MainCamera" };
@@ -77,7 +74,6 @@ internal static class RenderScene
 
         var materials = Palette.Select((col, i) => new Engine.Material($"m{i}", col)).ToArray();
         var box = Primitives.Get("box")!;
-        var poses = new List<BoxPose>();
         var rng = new Random(3);
         for (int i = 0; i < Boxes; i++)
         {
@@ -89,7 +85,6 @@ internal static class RenderScene
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = box;
             r.SharedMaterial = materials[i % materials.Length];
-            poses.Add(new BoxPose(o.Transform.LocalToWorldMatrix, r.SharedMaterial.Color));
         }
         var ground = new SceneObject(rt, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 90);
@@ -97,9 +92,13 @@ internal static class RenderScene
         var gr = ground.AddComponent<MeshRenderer>();
         gr.Mesh = box;
         gr.SharedMaterial = new Engine.Material("ground", new Engine.Color(0.55f, 0.78f, 0.45f));
-        poses.Add(new BoxPose(ground.Transform.LocalToWorldMatrix, gr.SharedMaterial.Color));
 
-        for (int i = 0; i < Figures; i++) new SceneObject(rt, $"Figure {i}").AddComponent<Figure>().Index = i;
+        for (int i = 0; i < Figures; i++)
+        {
+            var human = HumanFigureBuilder.Build(rt, name: $"Human {i}");
+            human.GetComponent<AnimationController>()!.SetBool("IsRun", true);
+            human.AddComponent<Runner>().Index = i;
+        }
 
         var water = new SceneObject(rt, "Water");
         water.Transform.Position = StripPosition;
@@ -108,7 +107,7 @@ internal static class RenderScene
         wr.Mesh = BuildStrip(StripVertices);
         wr.SharedMaterial = new Engine.Material("water", new Engine.Color(0.2f, 0.55f, 0.85f, 0.8f), MaterialKind.Water);
         water.AddComponent<StripWave>();
-        return (rt, poses);
+        return rt;
     }
 
     /// <summary>A zigzag strip across x, along z, as the level water builds it.</summary>
@@ -141,59 +140,15 @@ internal static class RenderScene
         m.MarkChanged();
     }
 
-    /// <summary>Local pose of joint k of figure i at time t (root first, then children of the root).</summary>
-    public static void FigurePose(int i, int k, float t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
-    {
-        float phase = t * 6f + i;
-        float swing = MathF.Sin(phase) * 35f;
-        switch (k)
-        {
-            case 0: // root: runs round a small loop
-                position = new Vector3(-7 + i * 2f + MathF.Sin(t + i) * 0.8f, 1.0f, 6 + MathF.Cos(t * 0.7f + i) * 1.5f);
-                rotation = Mathf.Yaw(t * 40 + i * 45);
-                scale = new Vector3(0.45f, 0.5f, 0.3f);
-                break;
-            case 1: position = new Vector3(0, 1.6f, 0); rotation = Mathf.Euler(0, swing * 0.3f, 0); scale = new Vector3(0.8f, 0.8f, 0.9f); break;      // head
-            case 2: position = new Vector3(-1.35f, 0.1f, 0); rotation = Mathf.Euler(swing, 0, 0); scale = new Vector3(0.4f, 1.4f, 0.5f); break;       // left arm
-            case 3: position = new Vector3(1.35f, 0.1f, 0); rotation = Mathf.Euler(-swing, 0, 0); scale = new Vector3(0.4f, 1.4f, 0.5f); break;       // right arm
-            case 4: position = new Vector3(-0.5f, -1.6f, 0); rotation = Mathf.Euler(-swing, 0, 0); scale = new Vector3(0.45f, 1.6f, 0.6f); break;     // left leg
-            default: position = new Vector3(0.5f, -1.6f, 0); rotation = Mathf.Euler(swing, 0, 0); scale = new Vector3(0.45f, 1.6f, 0.6f); break;     // right leg
-        }
-    }
-
-    public const int JointsPerFigure = 6;
-
-    /// <summary>A figure of boxes whose joints are transforms, posed every frame.</summary>
-    private sealed class Figure : Behaviour
+    /// <summary>Runs a human round a small loop in front of the camera.</summary>
+    private sealed class Runner : Behaviour
     {
         public int Index;
-        private readonly Transform[] joints = new Transform[JointsPerFigure];
-
-        protected override void Awake()
-        {
-            var box = Primitives.Get("box")!;
-            var skin = new Engine.Material("skin", new Engine.Color(1f, 0.72f, 0.55f));
-            joints[0] = Transform;
-            for (int k = 0; k < JointsPerFigure; k++)
-            {
-                var t = k == 0 ? Transform : new SceneObject(Runtime, $"joint {k}", Transform).Transform;
-                joints[k] = t;
-                var r = t.SceneObject.AddComponent<MeshRenderer>();
-                r.Mesh = box;
-                r.SharedMaterial = skin;
-            }
-            SceneObject.AddComponent<BlobShadow>().FallbackOffset = 1f;
-        }
-
         protected override void Update()
         {
-            for (int k = 0; k < JointsPerFigure; k++)
-            {
-                FigurePose(Index, k, Time.TimeSinceStart, out var p, out var q, out var s);
-                joints[k].LocalPosition = p;
-                joints[k].LocalRotation = q;
-                joints[k].LocalScale = s;
-            }
+            float t = Time.TimeSinceStart * 0.8f + Index;
+            Transform.Position = new Vector3(-7 + Index * 2f + MathF.Sin(t) * 1.5f, 0, 6 + MathF.Cos(t) * 1.5f);
+            Transform.Rotation = Mathf.Yaw(t * Mathf.Rad2Deg + 90);
         }
     }
 
@@ -233,13 +188,18 @@ public static class RenderHarness
         }
         if (!WindowHost.DisplayAvailable(out var why)) { Console.Error.WriteLine($"render: {why}"); return 2; }
 
-        Console.WriteLine($"Scene: {RenderScene.Boxes} boxes + ground, {RenderScene.Figures} figures of {RenderScene.JointsPerFigure} jointed boxes, a {RenderScene.StripVertices}-vertex water strip rewritten every frame; 540 x 960.");
+        Console.WriteLine($"Scene: {RenderScene.Boxes} boxes + ground, {RenderScene.Figures} running humans ({HumanFigureBuilder.Parts.Length} parts each), a {RenderScene.StripVertices}-vertex water strip rewritten every frame; 540 x 960.");
         var vsync = MeasureEngine(vsync: true, frames: 240, warmup: 60, shot: null);
         Console.WriteLine($"engine, vsync + 60 fps cap : {vsync.Fps,7:0.0} fps");
         var free = MeasureEngine(vsync: false, frames, warmup, shot);
         Console.WriteLine($"engine, unthrottled         : {free.MeanMs,7:0.00} ms mean, {free.P50Ms:0.00} ms median, {free.P95Ms:0.00} ms p95 ({free.Fps:0} fps)");
-        Console.WriteLine($"engine, allocated per frame : {free.BytesPerFrame,7:0.0} bytes (after {warmup} warm-up frames)");
+        Console.WriteLine($"engine, allocated per frame : {free.BytesPerFrame,7:0.0} bytes ({free.Bytes} bytes over {free.Frames} frames after {warmup} warm-up frames)");
         Console.WriteLine($"engine, draw calls / culled : {free.Stats.DrawCalls} / {free.Stats.Culled}, {free.Stats.Shadows} shadows");
+        var headless = RenderScene.Build();
+        for (int i = 0; i < warmup; i++) headless.Frame(1 / 60.0);
+        long h0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) headless.Frame(1 / 60.0);
+        Console.WriteLine($"same scene headless         : {(double)(GC.GetAllocatedBytesForCurrentThread() - h0) / frames,7:0.0} bytes per frame (update only, no drawing)");
         var bare = MeasureBare(frames, warmup);
         Console.WriteLine($"bare raylib loop            : {bare.MeanMs,7:0.00} ms mean, {bare.P50Ms:0.00} ms median, {bare.P95Ms:0.00} ms p95 ({bare.Fps:0} fps), {bare.Stats.DrawCalls} draw calls");
         Console.WriteLine($"engine / bare               : {free.MeanMs / bare.MeanMs,7:0.00} x");
@@ -249,6 +209,8 @@ public static class RenderHarness
     private sealed class Result
     {
         public double MeanMs, P50Ms, P95Ms, Fps, BytesPerFrame;
+        public long Bytes;
+        public int Frames;
         public RenderStats Stats;
     }
 
@@ -259,13 +221,13 @@ public static class RenderHarness
         return new Result
         {
             MeanMs = mean, P50Ms = sorted[sorted.Length / 2], P95Ms = sorted[(int)(sorted.Length * 0.95)],
-            Fps = 1000 / mean, BytesPerFrame = (double)bytes / ms.Count, Stats = stats,
+            Fps = 1000 / mean, BytesPerFrame = (double)bytes / ms.Count, Stats = stats, Bytes = bytes, Frames = ms.Count,
         };
     }
 
     private static Result MeasureEngine(bool vsync, int frames, int warmup, string? shot)
     {
-        var (rt, _) = RenderScene.Build();
+        var rt = RenderScene.Build();
         var ms = new List<double>(frames);
         long t0 = 0, bytes0 = 0, bytes = 0;
         RenderStats stats = default;
@@ -285,15 +247,19 @@ public static class RenderHarness
         return Summarise(ms, bytes, stats);
     }
 
-    /// <summary>The same scene drawn straight with raylib: the same meshes, the same lit and water shaders, no engine.</summary>
+    /// <summary>
+    /// The reference: the same runtime (so the same animation and water work), its renderers drawn straight with
+    /// raylib, in list order, with the same meshes and shaders: no culling, no sorting, no render world.
+    /// </summary>
     private static unsafe Result MeasureBare(int frames, int warmup)
     {
-        var (_, boxes) = RenderScene.Build();
+        var rt = RenderScene.Build();
+        rt.Screen.SetSize(540, 960);
+        var renderers = rt.FindObjectsOfType<MeshRenderer>();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(540, 960, "bare");
         RL.SetTargetFPS(0);
-        var target = RL.LoadRenderTexture(540, 960);
         var lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.ShadedFragment);
         var water = RL.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.WaterFragment);
         var litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
@@ -309,94 +275,77 @@ public static class RenderHarness
             RL.SetShaderValue(s, RL.GetShaderLocation(s, "useVertexColor"), 0f, ShaderUniformDataType.Float);
         }
 
-        var boxMesh = Upload(Primitives.Get("box")!, dynamic: false, out var boxIndices);
-        var strip = RenderScene.BuildStrip(RenderScene.StripVertices);
-        var stripMesh = Upload(strip, dynamic: true, out var stripIndices);
+        var gpu = new Dictionary<Mesh, (Raylib_cs.Mesh Mesh, nint Indices)>();
+        var draws = new (MeshRenderer Renderer, Raylib_cs.Mesh Mesh, RlColor Color, bool Water)[renderers.Count];
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            bool isWater = r.SharedMaterial!.Kind == MaterialKind.Water;
+            if (!gpu.TryGetValue(r.Mesh!, out var g)) gpu[r.Mesh!] = g = Upload(r.Mesh!, dynamic: isWater);
+            draws[i] = (r, g.Mesh, ToRl(r.SharedMaterial.Color), isWater);
+        }
+        var strip = renderers.First(r => r.SharedMaterial!.Kind == MaterialKind.Water).Mesh!;
+        var stripGpu = gpu[strip].Mesh;
         var crest = new Vector2[strip.Vertices.Length];
-        var stripModel = Matrix4x4.CreateScale(RenderScene.StripScale) * Matrix4x4.CreateTranslation(RenderScene.StripPosition);
 
-        var view = Matrix4x4.CreateLookAtLeftHanded(RenderScene.CameraPosition, RenderScene.CameraTarget, Vector3.UnitY) * Matrix4x4.CreateScale(1, 1, -1);
-        float tan = MathF.Tan(55f / 2 * MathF.PI / 180);
-        var proj = SceneRenderer.Perspective(tan, 540f / 960f, 0.3f, 250f);
+        var cam = rt.Rendering.MainCamera!;
+        var view = SceneRenderer.GlView(cam);
+        var proj = SceneRenderer.Perspective(MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad), 540f / 960f, cam.NearClip, cam.FarClip);
 
         var ms = new List<double>(frames);
-        long bytes0 = 0, bytes = 0, t0 = Stopwatch.GetTimestamp();
-        var figure = new Matrix4x4[RenderScene.JointsPerFigure];
-        int draws = 0;
+        long bytes0 = 0, t0 = Stopwatch.GetTimestamp();
         for (int frame = 1; frame <= warmup + frames && !RL.WindowShouldClose(); frame++)
         {
-            float time = frame / 60f;
-            RenderScene.SolveStrip(strip, 20f + time);
-            strip.RecalculateNormals();
+            rt.Update(RL.GetFrameTime());
             MeshCache.ComputeCrest(strip.Vertices, ref crest);
-            fixed (Vector3* p = strip.Vertices) RL.UpdateMeshBuffer(stripMesh, 0, p, strip.Vertices.Length * 12, 0);
-            fixed (Vector3* p = strip.Normals) RL.UpdateMeshBuffer(stripMesh, 2, p, strip.Vertices.Length * 12, 0);
-            fixed (Vector2* p = crest) RL.UpdateMeshBuffer(stripMesh, 1, p, strip.Vertices.Length * 8, 0);
+            fixed (Vector3* p = strip.Vertices) RL.UpdateMeshBuffer(stripGpu, 0, p, strip.Vertices.Length * 12, 0);
+            fixed (Vector3* p = strip.Normals) RL.UpdateMeshBuffer(stripGpu, 2, p, strip.Vertices.Length * 12, 0);
+            fixed (Vector2* p = crest) RL.UpdateMeshBuffer(stripGpu, 1, p, strip.Vertices.Length * 8, 0);
 
-            RL.BeginTextureMode(target);
+            RL.BeginDrawing();
             RL.ClearBackground(new RlColor(140, 204, 242, 255));
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0);
-            Rlgl.DisableColorBlend();
-            draws = 0;
-            foreach (var b in boxes)
+            foreach (var d in draws)
             {
-                litMat.Maps[0].Color = ToRl(b.Color);
-                RL.DrawMesh(boxMesh, litMat, Matrix4x4.Transpose(b.Model));
-                draws++;
+                var m = d.Water ? waterMat : litMat;
+                m.Maps[0].Color = d.Color;
+                RL.DrawMesh(d.Mesh, m, Matrix4x4.Transpose(d.Renderer.Transform.LocalToWorldMatrix));
             }
-            litMat.Maps[0].Color = new RlColor(255, 184, 140, 255);
-            for (int i = 0; i < RenderScene.Figures; i++)
-                for (int k = 0; k < RenderScene.JointsPerFigure; k++)
-                {
-                    RenderScene.FigurePose(i, k, time, out var p, out var q, out var s);
-                    var local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
-                    figure[k] = k == 0 ? local : local * figure[0];
-                    RL.DrawMesh(boxMesh, litMat, Matrix4x4.Transpose(figure[k]));
-                    draws++;
-                }
-            Rlgl.EnableColorBlend();
-            Rlgl.DisableDepthMask();
-            waterMat.Maps[0].Color = new RlColor(51, 140, 217, 204);
-            RL.DrawMesh(stripMesh, waterMat, Matrix4x4.Transpose(stripModel));
-            draws++;
-            Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.DrawRenderBatchActive();
-            RL.EndTextureMode();
-            RL.BeginDrawing();
-            RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, 540, -960), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, RlColor.White);
             RL.EndDrawing();
+            rt.EndFrame();
 
             long now = Stopwatch.GetTimestamp();
             if (frame == warmup) bytes0 = GC.GetAllocatedBytesForCurrentThread();
             if (frame > warmup) ms.Add(Stopwatch.GetElapsedTime(t0, now).TotalMilliseconds);
             t0 = now;
         }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        stripMesh.Indices = null;
-        RL.UnloadMesh(stripMesh);
-        RL.MemFree(stripIndices);
-        boxMesh.Indices = null;
-        RL.UnloadMesh(boxMesh);
-        RL.MemFree(boxIndices);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        foreach (var (m, indices) in gpu.Values)
+        {
+            var g = m;
+            g.Indices = null;
+            RL.UnloadMesh(g);
+            RL.MemFree((void*)indices);
+        }
         RL.UnloadMaterial(litMat);
         RL.UnloadMaterial(waterMat);
-        RL.UnloadRenderTexture(target);
         RL.CloseWindow();
-        return Summarise(ms, bytes, new RenderStats { DrawCalls = draws });
+        return Summarise(ms, bytes, new RenderStats { DrawCalls = draws.Length });
     }
 
     private static RlColor ToRl(Engine.Color c) => new(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A));
 
-    private static unsafe Raylib_cs.Mesh Upload(Mesh m, bool dynamic, out ushort* indices)
+    private static unsafe (Raylib_cs.Mesh Mesh, nint Indices) Upload(Mesh m, bool dynamic)
     {
         var tris = m.Triangles;
-        indices = (ushort*)RL.MemAlloc((uint)(tris.Length * 2));
+        var indices = (ushort*)RL.MemAlloc((uint)(tris.Length * 2));
         for (int i = 0; i < tris.Length; i++) indices[i] = (ushort)tris[i];
         var uv = m.Uv.Length == m.Vertices.Length ? m.Uv : new Vector2[m.Vertices.Length];
         var g = new Raylib_cs.Mesh { VertexCount = m.Vertices.Length, TriangleCount = tris.Length / 3 };
@@ -408,6 +357,6 @@ public static class RenderHarness
             RL.UploadMesh(ref g, dynamic);
         }
         g.Vertices = null; g.Normals = null; g.TexCoords = null;
-        return g;
+        return (g, (nint)indices);
     }
 }

@@ -122,6 +122,9 @@ public sealed partial class Physics
         return found && FillSweepHit(proxy, pointB, normal, lambda, direction, maxDistance, out hit);
     }
 
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask) =>
+        SphereCast(origin, radius, direction, maxDistance, layerMask, out _);
+
     /// <summary>Sweeps a capsule whose hemisphere centres are p1 and p2. A cast that starts overlapping hits at distance 0.</summary>
     public bool CapsuleCast(Vector3 p1, Vector3 p2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {

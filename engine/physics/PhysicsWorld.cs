@@ -61,6 +61,7 @@ public sealed partial class Physics
         contacts.BeginStep();
         Sync(dt, stepping: true);
         ApplyForces(dt);
+        world.Gravity = JConvert.IsFinite(Gravity) ? Gravity.ToJ() : JVector.Zero;
         world.Step(dt, multiThread: false);
         WriteBack();
         KinematicTriggers();
@@ -313,9 +314,10 @@ public sealed partial class Physics
     {
         var link = c.Link;
         if (link?.Body == null) return;
+        // Ended while the link still knows its body, so the body's object hears the exits too.
+        contacts.Remove(link);
         var body = Detach(link);
         if (body != null && body.IsDynamic) RecomputeMass(body);
-        contacts.Remove(link);
     }
 
     /// <summary>The collider's shape changed (size, axis, mesh): rebuilt or updated in place.</summary>
@@ -385,6 +387,7 @@ public sealed partial class Physics
         RemoveMover(b);
         gathered.Clear();
         gathered.AddRange(b.Colliders);
+        foreach (var link in gathered) if (!IsLive(link.Collider)) contacts.Remove(link);
         foreach (var link in gathered) { link.Body = null; link.Shapes.Clear(); link.Inner = null; }
         b.Colliders.Clear();
         b.J.BeginCollide -= beginCollide;
@@ -392,7 +395,7 @@ public sealed partial class Physics
         touchedBodies.Clear();
         foreach (var link in gathered)
         {
-            if (!IsLive(link.Collider)) { contacts.Remove(link); continue; }
+            if (!IsLive(link.Collider)) continue;
             // Still in the scene: it falls back to an outer body, or stands on its own as static.
             var owner = FindOwner(link.Transform, null);
             if (owner == null) { CreateStatic(link); continue; }
@@ -608,7 +611,8 @@ public sealed partial class Physics
             link.Inner = inner;
             var t = basePos + Vector3.Transform(c.LocalCenter * s, baseRot);
             var r = baseRot * c.LocalAxis;
-            bool wrap = !b.IsStatic || t.LengthSquared() > 1e-12f || !JConvert.IsIdentity(r);
+            // A shape that sits right on the body's origin goes in bare: the wrapper costs every support call.
+            bool wrap = t.LengthSquared() > 1e-12f || !JConvert.IsIdentity(r);
             link.Shapes.Add(wrap ? new OwnedTransformed(link, inner, t.ToJ(), JConvert.Rotation(r)) : inner);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
@@ -684,15 +688,19 @@ public sealed partial class Physics
         }
         else about = 0.1f * mass * JSymmetricMatrix.Identity;
 
-        if (target.LengthSquared() > 1e-14f)
+        // Shifts below a hundredth of a millimetre are rounding, not a new centre of mass.
+        if (target.LengthSquared() > 1e-10f)
         {
             var shift = target.ToJ();
-            foreach (var link in b.Colliders)
-                foreach (var shape in link.Shapes)
-                    if (shape is OwnedTransformed w) w.Translation -= shift;
             b.Com += target;
             var rot = b.J.Orientation;
             b.J.Position += JVector.Transform(shift, rot);
+            foreach (var link in b.Colliders)
+            {
+                if (link.Shapes.Count == 1 && link.Shapes[0] == link.Inner) { Rebuild(link); continue; }
+                foreach (var shape in link.Shapes)
+                    if (shape is OwnedTransformed w) w.Translation -= shift;
+            }
         }
         try { b.J.SetMassInertia(about, mass); }
         catch (ArgumentException) { b.J.SetMassInertia(0.1f * mass * JSymmetricMatrix.Identity, mass); }

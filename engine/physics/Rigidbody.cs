@@ -95,7 +95,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (Body != null) World.ApplySettings(this); }
+        set { if (useGravity == value) return; useGravity = value; if (Body != null) World.ApplySettings(this); }
     }
 
     public bool IsKinematic
@@ -113,7 +113,7 @@ public sealed class Rigidbody : Component
     public RigidbodyConstraints Constraints
     {
         get => constraints;
-        set { constraints = value; if (Body != null) World.ApplySettings(this); }
+        set { if (constraints == value) return; constraints = value; if (Body != null) World.ApplySettings(this); }
     }
 
     /// <summary>

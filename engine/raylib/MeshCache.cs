@@ -216,15 +216,28 @@ internal sealed unsafe class MeshCache : IDisposable
         const float calm = 0.6f;     // local rise (mesh units) below which the water shows no crest
         int n = v.Length;
         if (into.Length != n) into = new Vector2[n];
+        // Sliding minimum and maximum with two monotonic queues of indices: linear in the vertex count.
+        var pool = System.Buffers.ArrayPool<int>.Shared;
+        int[] lo = pool.Rent(n), hi = pool.Rent(n);
+        int loHead = 0, loTail = 0, hiHead = 0, hiTail = 0, next = 0;
         for (int i = 0; i < n; i++)
         {
-            float lo = v[i].Y, hi = lo;
-            int a = Math.Max(0, i - window), b = Math.Min(n - 1, i + window);
-            for (int j = a; j <= b; j++) { float y = v[j].Y; if (y < lo) lo = y; else if (y > hi) hi = y; }
-            float range = hi - lo;
-            float k = range > 1e-5f ? (v[i].Y - lo) / range : 0f;
+            for (int end = Math.Min(n - 1, i + window); next <= end; next++)
+            {
+                float y = v[next].Y;
+                while (loTail > loHead && v[lo[loTail - 1]].Y >= y) loTail--;
+                lo[loTail++] = next;
+                while (hiTail > hiHead && v[hi[hiTail - 1]].Y <= y) hiTail--;
+                hi[hiTail++] = next;
+            }
+            while (lo[loHead] < i - window) loHead++;
+            while (hi[hiHead] < i - window) hiHead++;
+            float min = v[lo[loHead]].Y, range = v[hi[hiHead]].Y - min;
+            float k = range > 1e-5f ? (v[i].Y - min) / range : 0f;
             into[i] = new Vector2(k * k * k * Math.Clamp(range / calm, 0f, 1f), 0f);
         }
+        pool.Return(lo);
+        pool.Return(hi);
         return into;
     }
 

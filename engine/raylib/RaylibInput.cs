@@ -34,8 +34,13 @@ internal sealed class RaylibInput : IInputSource
             foreach (var (k, rk) in keys)
                 if (RL.IsKeyDown(rk)) frame.Keys.Add(k);
 
-        var mouse = RL.GetMousePosition();
-        bool down = !Blocked && RL.IsMouseButtonDown(MouseButton.Left);
+        Pointer(RL.IsMouseButtonDown(MouseButton.Left), RL.GetMousePosition(), ref frame);
+    }
+
+    /// <summary>The pointer part of a poll: button state and window position in, the game's touch out.</summary>
+    internal void Pointer(bool buttonDown, Vector2 mouse, ref InputFrame frame)
+    {
+        bool down = !Blocked && buttonDown;
         if (down && !wasDown && !Picture.Contains(mouse)) pressedOutside = true;
         if (!down) pressedOutside = false;
         wasDown = down;

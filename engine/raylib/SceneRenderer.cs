@@ -1,8 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Tidechase.Engine.Raylib;
 
@@ -25,8 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct MeshShader
     {
         public Shader Shader;
-        public RlMaterial Material;
         public int LightDir, LightColor, Ambient, FogColor, FogRange, ViewPos, UseVertexColor;
+        public int Mvp, Model, Normal, Color;
     }
 
     private struct Deferred
@@ -81,6 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Engine.Material fallbackMaterial = new("default", Engine.Color.White);
 
     public RenderStats Stats;
+    private Matrix4x4 viewProj;
+    private uint boundProgram;
 
     public SceneRenderer(Runtime runtime)
     {
@@ -114,12 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static MeshShader LoadMeshShader(string vs, string fs, string name)
     {
         var s = Load(vs, fs, name);
-        var m = RL.LoadMaterialDefault();
-        m.Shader = s;
         return new MeshShader
         {
             Shader = s,
-            Material = m,
             LightDir = RL.GetShaderLocation(s, "lightDir"),
             LightColor = RL.GetShaderLocation(s, "lightColor"),
             Ambient = RL.GetShaderLocation(s, "ambientColor"),
@@ -127,6 +124,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogRange = RL.GetShaderLocation(s, "fogRange"),
             ViewPos = RL.GetShaderLocation(s, "viewPos"),
             UseVertexColor = RL.GetShaderLocation(s, "useVertexColor"),
+            Mvp = RL.GetShaderLocation(s, "mvp"),
+            Model = RL.GetShaderLocation(s, "matModel"),
+            Normal = RL.GetShaderLocation(s, "matNormal"),
+            Color = RL.GetShaderLocation(s, "colDiffuse"),
         };
     }
 
@@ -188,6 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = GlView(cam);
         var proj = Perspective(tanY, aspect, near, far);
+        viewProj = view * proj;
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
@@ -232,9 +234,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(d.Entry, d.Renderer.SharedMaterial ?? fallbackMaterial, d.Model);
         }
         opaque.Clear();
+        EndMeshes();
 
         Rlgl.EnableColorBlend();
-        RL.BeginBlendMode(BlendMode.Alpha);
+        // Colour blends by alpha; the picture's own alpha only grows, so it stays opaque under glass and water.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
         Rlgl.DisableDepthMask();
         DrawShadows(camRot, mask);
 
@@ -245,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.Transparent++;
         }
         blended.Clear();
+        EndMeshes();
 
         DrawParticles(camRot, mask);
         RL.EndBlendMode();
@@ -254,14 +260,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>
+    /// One mesh, straight through rlgl: the program stays bound between draws and only the per-object uniforms and
+    /// the vertex array change. The software rasteriser pays for every state change, so this is the cheap way.
+    /// Call <see cref="EndMeshes"/> before anything else draws.
+    /// </summary>
     private void DrawMesh(MeshCache.Entry entry, Engine.Material material, in Matrix4x4 model)
     {
         ref readonly var s = ref ShaderFor(material.Kind);
+        if (boundProgram != s.Shader.Id)
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            boundProgram = s.Shader.Id;
+        }
         var c = material.Color;
-        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(MeshCache.ToByte(c.R), MeshCache.ToByte(c.G), MeshCache.ToByte(c.B), MeshCache.ToByte(c.A));
-        RL.SetShaderValue(s.Shader, s.UseVertexColor, entry.HasColors ? 1f : 0f, ShaderUniformDataType.Float);
-        RL.DrawMesh(entry.Gpu, s.Material, Matrix4x4.Transpose(model));
+        var colour = new Vector4(Mathf.Clamp01(c.R), Mathf.Clamp01(c.G), Mathf.Clamp01(c.B), Mathf.Clamp01(c.A));
+        float useColors = entry.HasColors ? 1f : 0f;
+        Rlgl.SetUniform(s.Color, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(s.UseVertexColor, &useColors, (int)ShaderUniformDataType.Float, 1);
+        // Shaders read column vectors: numerics matrices go transposed, except the normal matrix, which is the
+        // transposed inverse and so the inverse as it stands.
+        Rlgl.SetUniformMatrix(s.Mvp, Matrix4x4.Transpose(model * viewProj));
+        Rlgl.SetUniformMatrix(s.Model, Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(s.Normal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.EnableVertexArray(entry.Gpu.VaoId);
+        if (entry.IndexCount > 0) Rlgl.DrawVertexArrayElements(0, entry.IndexCount, null);
+        else Rlgl.DrawVertexArray(0, entry.VertexCount);
         Stats.DrawCalls++;
+    }
+
+    private void EndMeshes()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        boundProgram = 0;
     }
 
     private ref readonly MeshShader ShaderFor(MaterialKind kind)
@@ -427,7 +459,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
-        foreach (var s in new[] { lit, unlit, grey, water }) RL.UnloadMaterial(s.Material); // unloads the shader too
+        foreach (var s in new[] { lit, unlit, grey, water }) RL.UnloadShader(s.Shader);
         RL.UnloadShader(sky);
         RL.UnloadShader(spot);
     }

@@ -134,11 +134,11 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragPosition);
             vec3 c = shade(b.rgb, n);
             float crest = smoothstep(0.25, 0.9, fragTexCoord.x);
-            c = mix(c, vec3(0.95, 0.98, 1.0), crest * 0.65);
+            c = mix(c, vec3(0.95, 0.98, 1.0), crest * 0.75);
             vec3 h = normalize(v - lightDir);
-            float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.45;
+            float shine = pow(max(dot(n, h), 0.0), 48.0) * 0.45;
             float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            c += lightColor * spec + vec3(0.12) * fres;
+            c += lightColor * shine + vec3(0.12) * fres;
             float a = clamp(min(b.a, 0.82) + crest * 0.25 + fres * 0.15, 0.0, 1.0);
             finalColor = vec4(fog(c), a);
         }

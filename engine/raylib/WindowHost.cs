@@ -45,6 +45,8 @@ public interface IWindowControl
     /// <summary>How many meshes are on the GPU, and how often meshes were uploaded and rewritten in place.</summary>
     (int Meshes, int Uploads, int Updates) MeshStats { get; }
     void SetWindowSize(int width, int height);
+    /// <summary>Saves this frame into the pictures folder, as F12 does.</summary>
+    void RequestScreenshot();
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
 }
@@ -99,6 +101,7 @@ public static class WindowHost
         finally
         {
             host?.Dispose();
+            UiPainter.Unload(); // its shader and font belong to this window's GL context
             RL.CloseWindow();
         }
     }
@@ -124,7 +127,7 @@ public static class WindowHost
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
-        private bool paused, wasFocused = true, screenshotAsked;
+        private bool paused, wasFocused = true, screenshotAsked, direct;
         private float scaleBeforePause = 1f;
         private int frame;
         private static readonly byte[] pausedText = "Paused\0"u8.ToArray();
@@ -144,6 +147,8 @@ public static class WindowHost
                 runtime.Input.Source = input;
             }
             FitPicture();
+            if (!string.IsNullOrEmpty(options.ScreenshotPath) && options.Frames <= 0)
+                runtime.Log.Warning($"No screenshot will be saved to {options.ScreenshotPath}: a screenshot is taken of the last of a set number of frames.");
         }
 
         public int Frame => frame;
@@ -168,6 +173,8 @@ public static class WindowHost
         public void SetWindowSize(int width, int height) =>
             RL.SetWindowSize(Math.Clamp(width, MinWidth, 16384), Math.Clamp(height, MinHeight, 16384));
 
+        public void RequestScreenshot() => screenshotAsked = true;
+
         public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
 
         public int Loop()
@@ -189,17 +196,27 @@ public static class WindowHost
 
                 runtime.Update(RL.GetFrameTime());
 
-                RL.BeginTextureMode(target);
-                renderer.Draw(picture.Width, picture.Height);
-                UiPainter.Draw(runtime, picture.Width, picture.Height);
-                if (paused) DrawPaused(picture.Width, picture.Height);
-                RL.EndTextureMode();
-
-                RL.BeginDrawing();
-                RL.ClearBackground(RlColor.Black);
-                // Render textures are stored bottom-up: a negative source height shows them upright.
-                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-                    new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                if (direct)
+                {
+                    // The window is exactly 9:16: draw straight into it and save a full-screen copy.
+                    RL.BeginDrawing();
+                    DrawPicture();
+                }
+                else
+                {
+                    RL.BeginTextureMode(target);
+                    DrawPicture();
+                    RL.EndTextureMode();
+                    RL.BeginDrawing();
+                    RL.ClearBackground(RlColor.Black);
+                    // Render textures are stored bottom-up: a negative source height shows them upright. The
+                    // picture is opaque: copy it without blending.
+                    Rlgl.DisableColorBlend();
+                    RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                        new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                }
                 bool last = scripted && frame + 1 >= options.Frames;
                 if (screenshotAsked)
                 {
@@ -218,6 +235,13 @@ public static class WindowHost
             return exitCode;
         }
 
+        private void DrawPicture()
+        {
+            renderer.Draw(picture.Width, picture.Height);
+            UiPainter.Draw(runtime, picture.Width, picture.Height);
+            if (paused) DrawPaused(picture.Width, picture.Height);
+        }
+
         private void HandleKeys(bool scripted)
         {
             if (RL.IsKeyPressed(KeyboardKey.Escape)) Paused = !paused;
@@ -233,12 +257,17 @@ public static class WindowHost
         {
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             if (w <= 0 || h <= 0) return; // minimised: keep the last picture
-            if (w == windowWidth && h == windowHeight && target.Id != 0) return;
+            if (w == windowWidth && h == windowHeight) return;
             windowWidth = w; windowHeight = h;
             var fit = Letterbox.Fit(w, h);
-            if (target.Id == 0 || fit.Width != picture.Width || fit.Height != picture.Height)
+            direct = fit == new PictureRect(0, 0, w, h);
+            if (target.Id != 0 && (direct || fit.Width != target.Texture.Width || fit.Height != target.Texture.Height))
             {
-                if (target.Id != 0) RL.UnloadRenderTexture(target);
+                RL.UnloadRenderTexture(target);
+                target = default;
+            }
+            if (!direct && target.Id == 0)
+            {
                 target = RL.LoadRenderTexture(fit.Width, fit.Height);
                 RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             }
@@ -290,6 +319,7 @@ public static class WindowHost
             }
             Rlgl.DrawRenderBatchActive();
             var image = RL.LoadImageFromScreen();
+            RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // what is on screen has no transparency
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
             if (ok) runtime.Log.Info($"Screenshot saved to {path}");

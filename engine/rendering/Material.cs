@@ -1,6 +1,19 @@
 namespace Tidechase.Engine;
 
-public enum MaterialKind { Lit, Unlit, Transparent, Water, GreyscaleUi }
+/// <summary>How a material shades. Any material whose colour has alpha below 1 is drawn blended, after the opaque ones.</summary>
+public enum MaterialKind
+{
+    /// <summary>Lit by the scene's light and ambient, fogged.</summary>
+    Lit,
+    /// <summary>The colour as it is, fogged.</summary>
+    Unlit,
+    /// <summary>Lit and blended by the colour's alpha, drawn back to front.</summary>
+    Transparent,
+    /// <summary>Translucent water: lit per pixel with highlights, whiter at the crests of its swells.</summary>
+    Water,
+    /// <summary>Greyscale of the colour (disabled buttons); on a mesh, drawn unlit in grey.</summary>
+    GreyscaleUi,
+}
 
 /// <summary>A colour, a shading kind and named float properties (such as "_Progress").</summary>
 public sealed class Material

@@ -44,8 +44,8 @@ public static class Primitives
     private static Mesh? Build(string name) => name switch
     {
         "box" => Box(),
-        "sphere" => Sphere(16, 10),
-        "capsule" => Capsule(16, 4),
+        "sphere" => Sphere(12, 8),
+        "capsule" => Capsule(12, 3),
         "cylinder" => Cylinder(12),
         "cone" => Cone(12),
         "plane" => Plane(),
@@ -146,9 +146,10 @@ public static class Primitives
             for (int s = 0; s < segments; s++)
             {
                 int a = first + r * stride + s, c = a + stride;
-                // Seen from outside, longitude (from +z towards +x) grows to the left.
-                b.Tri(a, c + 1, a + 1);
-                b.Tri(a, c, c + 1);
+                // Seen from outside, longitude (from +z towards +x) grows to the left. At the poles one of the
+                // two triangles has no area: leave it out.
+                if (r > 0 || b.V[a] != b.V[a + 1]) b.Tri(a, c + 1, a + 1);
+                if (r < rows - 1 || b.V[c] != b.V[c + 1]) b.Tri(a, c, c + 1);
             }
     }
 

@@ -7,8 +7,8 @@ namespace Tidechase.Engine;
 public sealed class PrefabLibrary
 {
     private readonly object gate = new();
-    private readonly Dictionary<string, FileSpec> prefabs = new();
-    private readonly Dictionary<string, FileSpec> files = new();
+    private readonly Dictionary<string, FilePlan> prefabs = new();
+    private readonly Dictionary<string, FilePlan> files = new();
     private readonly List<string> parsing = new();
     private MaterialPalette? palette;
 
@@ -55,19 +55,19 @@ public sealed class PrefabLibrary
     /// <summary>Builds a prefab under parent (null: the active scene) and wakes it (Awake, OnEnable).</summary>
     public SceneObject Instantiate(Runtime runtime, string name, Transform? parent = null)
     {
-        var spec = Get(name, new Site(DisplayName(Path.Combine(Folder, "prefabs")), null, null));
-        var root = SceneBuilder.Build(runtime, spec, Palette, parent)[0];
+        var plan = Get(name, new Site(DisplayName(Path.Combine(Folder, "prefabs")), null, null));
+        var root = SceneBuilder.Build(runtime, plan, Palette, parent)[0];
         runtime.WakeObject(root);
         return root;
     }
 
-    internal FileSpec Get(string name, Site site)
+    internal FilePlan Get(string name, Site site)
     {
         if (!ValidName(name)) throw site.Error($"\"{name}\" is not a prefab name (a name under prefabs/, without .prefab.json)");
         var path = PrefabPath(name);
         lock (gate)
         {
-            if (prefabs.TryGetValue(name, out var spec)) return spec;
+            if (prefabs.TryGetValue(name, out var plan)) return plan;
             if (parsing.Contains(name))
                 throw site.Error($"prefab \"{name}\" contains itself ({string.Join(" → ", parsing.Append(name))})");
             if (!File.Exists(path)) throw site.Error($"unknown prefab \"{name}\" (no {DisplayName(path)})");
@@ -76,30 +76,30 @@ public sealed class PrefabLibrary
             {
                 var file = DisplayName(path);
                 using var doc = SceneParser.ReadJsonFile(path, file);
-                spec = SceneParser.Prefab(doc.RootElement, file, this);
+                plan = SceneParser.Prefab(doc.RootElement, file, this);
             }
             finally { parsing.Remove(name); }
-            prefabs[name] = spec;
-            return spec;
+            prefabs[name] = plan;
+            return plan;
         }
     }
 
     /// <summary>A scene file, parsed once per library.</summary>
-    internal FileSpec Scene(string path)
+    internal FilePlan Scene(string path)
     {
         var full = Path.GetFullPath(path);
         lock (gate)
         {
-            if (files.TryGetValue(full, out var spec)) return spec;
+            if (files.TryGetValue(full, out var plan)) return plan;
             var file = DisplayName(full);
             using var doc = SceneParser.ReadJsonFile(full, file);
-            spec = SceneParser.Scene(doc.RootElement, file, this);
-            files[full] = spec;
-            return spec;
+            plan = SceneParser.Scene(doc.RootElement, file, this);
+            files[full] = plan;
+            return plan;
         }
     }
 
-    internal FileSpec SceneText(string json, string file)
+    internal FilePlan SceneText(string json, string file)
     {
         lock (gate)
         {

@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Tidechase.Engine;
 
 /// <summary>A parsed scene or prefab file: its root objects, all values already checked.</summary>
-internal sealed class FileSpec(string file, ObjectSpec[] roots)
+internal sealed class FilePlan(string file, ObjectPlan[] roots)
 {
     public string File { get; } = file;
-    public ObjectSpec[] Roots { get; } = roots;
+    public ObjectPlan[] Roots { get; } = roots;
 }
 
-internal sealed class ObjectSpec
+internal sealed class ObjectPlan
 {
     /// <summary>The name the object gets (for an instance without a name, its prefab root's).</summary>
     public string Name = "";
@@ -20,17 +20,17 @@ internal sealed class ObjectSpec
     public Vector3? Position;
     public Quaternion? Rotation;
     public Vector3? Scale;
-    public ComponentSpec[] Components = Array.Empty<ComponentSpec>();
-    public ObjectSpec[] Children = Array.Empty<ObjectSpec>();
+    public ComponentPlan[] Components = Array.Empty<ComponentPlan>();
+    public ObjectPlan[] Children = Array.Empty<ObjectPlan>();
     /// <summary>Set for a prefab instance: the prefab's parsed file and the overrides on its objects.</summary>
-    public FileSpec? Prefab;
-    public OverrideSpec[] Sets = Array.Empty<OverrideSpec>();
+    public FilePlan? Prefab;
+    public OverridePlan[] Sets = Array.Empty<OverridePlan>();
 }
 
-internal sealed record ComponentSpec(Type Type, FieldSet[] Fields, Site Site);
+internal sealed record ComponentPlan(Type Type, FieldSet[] Fields, Site Site);
 
 /// <summary>"Model/Head:MeshRenderer#2": fields for the n-th component of a type on a descendant of an instance.</summary>
-internal sealed record OverrideSpec(string TargetPath, Type Type, int Ordinal, FieldSet[] Fields, Site Site);
+internal sealed record OverridePlan(string TargetPath, Type Type, int Ordinal, FieldSet[] Fields, Site Site);
 
 /// <summary>Where the paths of a file's references start: the file's own root objects.</summary>
 internal sealed class Scope
@@ -79,17 +79,17 @@ internal sealed class BuildContext(Runtime runtime, MaterialPalette palette)
 internal static class SceneBuilder
 {
     /// <summary>Builds a file's roots under parent (null: the active scene). Not woken; on error nothing is left behind.</summary>
-    public static List<SceneObject> Build(Runtime runtime, FileSpec file, MaterialPalette palette, Transform? parent)
+    public static List<SceneObject> Build(Runtime runtime, FilePlan file, MaterialPalette palette, Transform? parent)
     {
         var ctx = new BuildContext(runtime, palette);
         var scope = new Scope();
         var roots = new List<SceneObject>(file.Roots.Length);
         try
         {
-            foreach (var spec in file.Roots)
+            foreach (var plan in file.Roots)
             {
-                var o = BuildObject(spec, parent, scope, ctx, top: true);
-                scope.AddRoot(spec.Name, o);
+                var o = BuildObject(plan, parent, scope, ctx, top: true);
+                scope.AddRoot(plan.Name, o);
                 roots.Add(o);
             }
             foreach (var (target, set, s) in ctx.Pending)
@@ -103,33 +103,33 @@ internal static class SceneBuilder
         }
     }
 
-    private static SceneObject BuildObject(ObjectSpec spec, Transform? parent, Scope scope, BuildContext ctx, bool top = false)
+    private static SceneObject BuildObject(ObjectPlan plan, Transform? parent, Scope scope, BuildContext ctx, bool top = false)
     {
         SceneObject o;
-        if (spec.Prefab != null)
+        if (plan.Prefab != null)
         {
             // The prefab's own references start at its root, whatever the instance is called.
             var inner = new Scope();
-            var proto = spec.Prefab.Roots[0];
+            var proto = plan.Prefab.Roots[0];
             o = BuildObject(proto, parent, inner, ctx, top);
             inner.AddRoot(proto.Name, o);
-            o.Name = spec.Name;
+            o.Name = plan.Name;
         }
         else
         {
-            o = ctx.Runtime.CreateDormant(spec.Name, parent);
+            o = ctx.Runtime.CreateDormant(plan.Name, parent);
             if (top) ctx.Created.Add(o);
         }
 
-        if (spec.Layer is int layer) o.Layer = layer;
-        if (spec.Tag != null) o.Tag = spec.Tag;
+        if (plan.Layer is int layer) o.Layer = layer;
+        if (plan.Tag != null) o.Tag = plan.Tag;
         var t = o.Transform;
-        if (spec.Position is Vector3 p) t.LocalPosition = p;
-        if (spec.Rotation is Quaternion r) t.LocalRotation = r;
-        if (spec.Scale is Vector3 s) t.LocalScale = s;
-        if (spec.Active is bool active) o.SetActive(active);
+        if (plan.Position is Vector3 p) t.LocalPosition = p;
+        if (plan.Rotation is Quaternion r) t.LocalRotation = r;
+        if (plan.Scale is Vector3 s) t.LocalScale = s;
+        if (plan.Active is bool active) o.SetActive(active);
 
-        foreach (var cs in spec.Components)
+        foreach (var cs in plan.Components)
         {
             Component c;
             try { c = (Component)Activator.CreateInstance(cs.Type, nonPublic: true)!; }
@@ -137,9 +137,9 @@ internal static class SceneBuilder
             o.AddComponent(c);
             foreach (var f in cs.Fields) ctx.Pending.Add((c, f, scope));
         }
-        foreach (var child in spec.Children) BuildObject(child, t, scope, ctx);
+        foreach (var child in plan.Children) BuildObject(child, t, scope, ctx);
 
-        foreach (var set in spec.Sets)
+        foreach (var set in plan.Sets)
         {
             var target = set.TargetPath.Length == 0 ? o : o.Transform.Find(set.TargetPath)?.SceneObject
                 ?? throw set.Site.Error($"the instance has no object \"{set.TargetPath}\"");

@@ -56,8 +56,8 @@ public sealed class SceneFileSource : ISceneSource
     public void Build(Runtime runtime, int buildIndex, Scene scene)
     {
         if (runtime.GetService<PrefabLibrary>() == null) runtime.AddService(Prefabs);
-        var spec = Prefabs.Scene(Path.Combine(Folder, files[buildIndex]));
-        foreach (var root in SceneLoader.Build(runtime, spec, Prefabs))
+        var plan = Prefabs.Scene(Path.Combine(Folder, files[buildIndex]));
+        foreach (var root in SceneLoader.Build(runtime, plan, Prefabs))
         {
             if (root.OwnerScene == scene) continue;
             root.OwnerScene?.RemoveRoot(root);

@@ -55,7 +55,7 @@ public static class SceneLoader
     public static IReadOnlyList<SceneObject> LoadText(Runtime runtime, string json, string fileName, PrefabLibrary library) =>
         Wake(runtime, Build(runtime, library.SceneText(json, fileName), library));
 
-    internal static List<SceneObject> Build(Runtime runtime, FileSpec file, PrefabLibrary library) =>
+    internal static List<SceneObject> Build(Runtime runtime, FilePlan file, PrefabLibrary library) =>
         SceneBuilder.Build(runtime, file, library.Palette, parent: null);
 
     private static List<SceneObject> Wake(Runtime runtime, List<SceneObject> roots)

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Tidechase.Engine;
 
-/// <summary>Reads scene and prefab JSON into checked specs; every error names the file, the object and the field.</summary>
+/// <summary>Reads scene and prefab JSON into checked plans; every error names the file, the object and the field.</summary>
 internal sealed class SceneParser
 {
     private static readonly JsonDocumentOptions options = new()
@@ -45,24 +45,24 @@ internal sealed class SceneParser
     }
 
     /// <summary>A scene file: { "objects": [ OBJECT, ... ] }.</summary>
-    public static FileSpec Scene(JsonElement root, string file, PrefabLibrary library)
+    public static FilePlan Scene(JsonElement root, string file, PrefabLibrary library)
     {
         var site = new Site(file, null, null);
         var p = new SceneParser(file, library);
         var objects = p.Only(root, "objects", site);
         if (objects.ValueKind != JsonValueKind.Array) throw SceneValues.Expected(site.At("objects"), "an array of objects", objects);
-        var list = new List<ObjectSpec>();
+        var list = new List<ObjectPlan>();
         int i = 0;
         foreach (var e in objects.EnumerateArray()) list.Add(p.Object(e, null, $"objects[{i++}]"));
-        return new FileSpec(file, list.ToArray());
+        return new FilePlan(file, list.ToArray());
     }
 
     /// <summary>A prefab file: { "root": OBJECT }.</summary>
-    public static FileSpec Prefab(JsonElement root, string file, PrefabLibrary library)
+    public static FilePlan Prefab(JsonElement root, string file, PrefabLibrary library)
     {
         var p = new SceneParser(file, library);
         var obj = p.Only(root, "root", new Site(file, null, null));
-        return new FileSpec(file, new[] { p.Object(obj, null, "root") });
+        return new FilePlan(file, new[] { p.Object(obj, null, "root") });
     }
 
     private JsonElement Only(JsonElement root, string key, Site site)
@@ -78,13 +78,13 @@ internal sealed class SceneParser
         return found ?? throw site.Error($"missing \"{key}\"");
     }
 
-    private ObjectSpec Object(JsonElement e, string? parentPath, string where)
+    private ObjectPlan Object(JsonElement e, string? parentPath, string where)
     {
         var site = new Site(file, parentPath == null ? where : parentPath + "/" + where, null);
         if (e.ValueKind != JsonValueKind.Object) throw SceneValues.Expected(site, "an object", e);
 
         // Name and prefab first: the object's path, used by every later message, depends on them.
-        var spec = new ObjectSpec();
+        var plan = new ObjectPlan();
         string? name = null;
         if (e.TryGetProperty("name", out var n))
         {
@@ -96,13 +96,13 @@ internal sealed class SceneParser
         if (e.TryGetProperty("prefab", out var pf))
         {
             if (pf.ValueKind != JsonValueKind.String) throw SceneValues.Expected(site.At("prefab"), "a prefab name", pf);
-            spec.Prefab = library.Get(pf.GetString()!, site.At("prefab"));
-            name ??= spec.Prefab.Roots[0].Name;
+            plan.Prefab = library.Get(pf.GetString()!, site.At("prefab"));
+            name ??= plan.Prefab.Roots[0].Name;
             site = site with { Object = parentPath == null ? name : parentPath + "/" + name };
         }
         if (name == null) throw site.Error("missing \"name\"");
-        spec.Name = name;
-        spec.Site = site;
+        plan.Name = name;
+        plan.Site = site;
         var path = site.Object!;
 
         var seen = new HashSet<string>();
@@ -116,44 +116,44 @@ internal sealed class SceneParser
                 case "name" or "prefab": break;
                 case "layer":
                     if (!v.TryGetInt32Checked(out int layer) || layer is < 0 or > 31) throw SceneValues.Expected(at, "a layer 0–31", v);
-                    spec.Layer = layer;
+                    plan.Layer = layer;
                     break;
                 case "tag":
                     if (v.ValueKind != JsonValueKind.String) throw SceneValues.Expected(at, "a string", v);
-                    spec.Tag = v.GetString();
+                    plan.Tag = v.GetString();
                     break;
                 case "active":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw SceneValues.Expected(at, "true or false", v);
-                    spec.Active = v.GetBoolean();
+                    plan.Active = v.GetBoolean();
                     break;
-                case "position": spec.Position = SceneValues.Vector3Value(v, at); break;
-                case "rotation": spec.Rotation = SceneValues.EulerValue(v, at); break;
-                case "scale": spec.Scale = SceneValues.Vector3Value(v, at); break;
-                case "components": spec.Components = Components(v, at); break;
+                case "position": plan.Position = SceneValues.Vector3Value(v, at); break;
+                case "rotation": plan.Rotation = SceneValues.EulerValue(v, at); break;
+                case "scale": plan.Scale = SceneValues.Vector3Value(v, at); break;
+                case "components": plan.Components = Components(v, at); break;
                 case "children":
                 {
                     if (v.ValueKind != JsonValueKind.Array) throw SceneValues.Expected(at, "an array of objects", v);
-                    var list = new List<ObjectSpec>();
+                    var list = new List<ObjectPlan>();
                     int i = 0;
                     foreach (var c in v.EnumerateArray()) list.Add(Object(c, path, $"children[{i++}]"));
-                    spec.Children = list.ToArray();
+                    plan.Children = list.ToArray();
                     break;
                 }
                 case "set":
-                    if (spec.Prefab == null) throw at.Error("\"set\" is only for prefab instances (objects with \"prefab\")");
-                    spec.Sets = Sets(v, at, path);
+                    if (plan.Prefab == null) throw at.Error("\"set\" is only for prefab instances (objects with \"prefab\")");
+                    plan.Sets = Sets(v, at, path);
                     break;
                 default:
                     throw at.Error($"unknown key \"{p.Name}\"");
             }
         }
-        return spec;
+        return plan;
     }
 
-    private ComponentSpec[] Components(JsonElement v, Site at)
+    private ComponentPlan[] Components(JsonElement v, Site at)
     {
         if (v.ValueKind != JsonValueKind.Object) throw SceneValues.Expected(at, "an object of components", v);
-        var list = new List<ComponentSpec>();
+        var list = new List<ComponentPlan>();
         var seen = new HashSet<string>();
         foreach (var c in v.EnumerateObject())
         {
@@ -161,15 +161,15 @@ internal sealed class SceneParser
             if (!seen.Add(c.Name)) throw cs.Error($"given twice (a second {c.Name} is written \"{c.Name}#2\")");
             var (typeName, _) = SplitOrdinal(c.Name, cs);
             var type = SceneValues.ComponentType(typeName, cs);
-            list.Add(new ComponentSpec(type, ComponentFields(c.Value, type, c.Name, cs), cs));
+            list.Add(new ComponentPlan(type, ComponentFields(c.Value, type, c.Name, cs), cs));
         }
         return list.ToArray();
     }
 
-    private OverrideSpec[] Sets(JsonElement v, Site at, string instancePath)
+    private OverridePlan[] Sets(JsonElement v, Site at, string instancePath)
     {
         if (v.ValueKind != JsonValueKind.Object) throw SceneValues.Expected(at, "an object of \"[path:]Component\" keys", v);
-        var list = new List<OverrideSpec>();
+        var list = new List<OverridePlan>();
         var seen = new HashSet<string>();
         foreach (var s in v.EnumerateObject())
         {
@@ -182,7 +182,7 @@ internal sealed class SceneParser
             var (typeName, ordinal) = SplitOrdinal(key, ss);
             var type = SceneValues.ComponentType(typeName, ss);
             var fieldSite = new Site(file, target.Length == 0 ? instancePath : instancePath + "/" + target, null);
-            list.Add(new OverrideSpec(target, type, ordinal, ComponentFields(s.Value, type, key, fieldSite), ss));
+            list.Add(new OverridePlan(target, type, ordinal, ComponentFields(s.Value, type, key, fieldSite), ss));
         }
         return list.ToArray();
     }

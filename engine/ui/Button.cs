@@ -1,21 +1,85 @@
+using System.Reflection;
+
 namespace Tidechase.Engine;
 
-/// <summary>A clickable UI element. Handlers come from code or from the scene (a component and a method name).</summary>
+/// <summary>
+/// A clickable UI element. Handlers come from code (<see cref="AddListener"/>) or from the scene (a component
+/// and a method name, bound once when the button wakes). The scene's handlers run first, in file order.
+/// </summary>
 public sealed class Button : Behaviour
 {
     [SceneData] private bool interactable = true;
     [SceneData] private ButtonHandler[] onClick = Array.Empty<ButtonHandler>();
+    private readonly List<Action> sceneHandlers = new();
     private readonly List<Action> handlers = new();
+    private Action[] running = Array.Empty<Action>();
 
     public bool Interactable { get => interactable; set => interactable = value; }
 
+    /// <summary>Whether the pointer went down on this button and is still held.</summary>
+    public bool IsPressed => Runtime.Ui.PressedButton == this;
+
     public void AddListener(Action handler) => handlers.Add(handler);
+    public void RemoveListener(Action handler) => handlers.Remove(handler);
+    /// <summary>Removes the handlers added from code; the scene's stay.</summary>
     public void RemoveAllListeners() => handlers.Clear();
 
-    /// <summary>Runs the click handlers as a click would.</summary>
+    /// <summary>Runs the click handlers as a click would (nothing when inactive, switched off or not interactable).</summary>
     public void Click()
     {
         if (!IsActiveAndEnabled || !interactable) return;
-        foreach (var h in handlers.ToArray()) h();
+        RunClick();
+    }
+
+    internal void RunClick()
+    {
+        // A handler may add or remove handlers, or destroy the button: run the list as it was.
+        int n = sceneHandlers.Count + handlers.Count;
+        if (running.Length < n) running = new Action[n];
+        sceneHandlers.CopyTo(running, 0);
+        handlers.CopyTo(running, sceneHandlers.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var h = running[i];
+            running[i] = null!;
+            try { h(); }
+            catch (Exception ex) { Runtime.ReportException(this, ex); }
+        }
+    }
+
+    protected internal override void Awake() => BindSceneHandlers();
+
+    private void BindSceneHandlers()
+    {
+        sceneHandlers.Clear();
+        for (int i = 0; i < onClick.Length; i++)
+        {
+            var h = onClick[i];
+            if (h == null) continue;
+            string where = $"Button '{SceneObject.Transform.Path}', click handler {i + 1}";
+            if (h.target == null)
+            {
+                Log.Error($"{where}: no target component for method '{h.method}'.");
+                continue;
+            }
+            var m = FindMethod(h.target.GetType(), h.method);
+            if (m == null)
+            {
+                Log.Error($"{where}: {h.target.GetType().Name} has no method '{h.method}' without parameters.");
+                continue;
+            }
+            var target = h.target;
+            if (m.ReturnType == typeof(void)) sceneHandlers.Add(m.CreateDelegate<Action>(target));
+            else sceneHandlers.Add(() => m.Invoke(target, null));
+        }
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(flags))
+                if (m.Name == name && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition) return m;
+        return null;
     }
 }

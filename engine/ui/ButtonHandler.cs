@@ -5,4 +5,7 @@ public sealed class ButtonHandler
 {
     [SceneData] public Component? target;
     [SceneData] public string method = "";
+
+    public ButtonHandler() { }
+    public ButtonHandler(Component? target, string method) { this.target = target; this.method = method; }
 }

@@ -10,4 +10,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the element catches clicks (and so blocks what lies behind it).</summary>
     public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
     public RectTransform? RectTransform => GetComponent<RectTransform>();
+    /// <summary>The root canvas the element lies in, or null.</summary>
+    public Canvas? Canvas => RectTransform?.Canvas ?? GetComponentInParent<Canvas>();
 }

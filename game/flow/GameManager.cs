@@ -84,7 +84,8 @@ public sealed class GameManager : Singleton<GameManager>
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
         Runtime.Scenes.LoadScene(Level);
         Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
-        // The old level's meshes and materials go with it; collect now rather than in the middle of play.
+        // The old level's meshes go with it; collect now rather than in the middle of play.
+        Runtime.Rendering.UnloadUnusedAssets();
         GC.Collect();
     }
 

@@ -1,33 +1,273 @@
+using System.Globalization;
+using System.Numerics;
 using Tidechase.Engine;
+using Tidechase.Sdk;
 
 namespace Tidechase.Game;
 
 /// <summary>The level's head-up display and result screens, and the clicks of its buttons.</summary>
 public sealed class UIManager : Singleton<UIManager>
 {
-    public Material? BlackAndWhiteMaterial => null;
-    public void SetSwimCounterText(string t) { }
+    private const string EndLevelWinningsPlacement = "End_Level_Winnings";
+    private const string SkipLevelPlacement = "Skip_Level";
+    private const string InterstitialPlacement = "DefaultInterstitial";
+
+    [SceneData] private TextLabel? swimCounterText;
+    [SceneData] private RectTransform? loseText;
+    [SceneData] private float loseTextDuration;
+    [SceneData] private Ease loseTextEase;
+    [SceneData] private RectTransform? winText;
+    [SceneData] private float winTextDuration;
+    [SceneData] private Ease winTextEase;
+    [SceneData] private Image? fadeScreenA;
+    [SceneData] private Image? fadeScreenB;
+    [SceneData] private UIControlTutorial? controlTutorial;
+    [SceneData] private UIRunText? runText;
+    [SceneData] private TextLabel? stageNumberText;
+    [SceneData] private Transform? indicatorLayer;
+    [SceneData] private SceneObject? rescueeIndicatorTemplate;
+    [SceneData] private UIHelicopterIndicator? helicopterIndicator;
+    [SceneData] private SceneObject? getOffButton;
+    [SceneData] private TextLabel? coinText;
+    [SceneData] private SceneObject? playButton;
+    [SceneData] private SceneObject? doubleUpButton;
+    [SceneData] private SceneObject? subNextButton;
+    [SceneData] private SceneObject? noThanksButton;
+    [SceneData] private SceneObject? subRetryButton;
+    [SceneData] private SceneObject? retryButton;
+    [SceneData] private SceneObject? skipButton;
+    [SceneData] private SceneObject? storeButton;
+    [SceneData] private Material? blackAndWhiteMaterial;
+    [SceneData] private SceneObject? settingsButton;
+    [SceneData] private SceneObject? settingsWindow;
+    // The desktop build has no publisher page to open: its privacy policy is a page of the game itself.
+    [SceneData] private SceneObject? privacyPage;
+    // The disc behind the swim counter; shown only while there is a count to show. Optional.
+    [SceneData] private SceneObject? swimCounterBadge;
+
+    private Tween? fadeTweenA;
+    private Tween? fadeTweenB;
+    private int displayCoinCount;
+
+    private Action<int>? coinStep;
+
+    public Material? BlackAndWhiteMaterial => blackAndWhiteMaterial;
+
+    /// <summary>The number the coin counter shows right now.</summary>
+    public int DisplayCoinCount => displayCoinCount;
+
+    // A run without the services (some tests) simply has no ads.
+    private IAdService? Ads => Runtime.GetService<ServiceHub>()?.Ads;
+
+    protected override void Start()
+    {
+        stageNumberText!.Text = LevelManager.Instance.DisplayLevelText;
+        SetCoinText(SaveDataManager.OwnCoins);
+    }
+
+    // ---------------------------------------------------------------- display operations
+
+    public void SetSwimCounterText(string t)
+    {
+        t ??= "";
+        // The player hands a text every frame; equal text is not written again, so the label is not re-encoded.
+        if (swimCounterText!.Text != t) swimCounterText.Text = t;
+        if (swimCounterBadge != null) SetActive(swimCounterBadge, t.Length > 0);
+    }
+
+    // This layout has no humans counter and no climb meter.
     public void SetHumenCounterText(string t) { }
     public void SetClimbTimeMeterEnable(bool e) { }
     public void SetClimbLimitMeterAmount(float a) { }
-    public void SetLoseTextEnable(bool a) { }
-    public void SetWinTextEnable(bool a) { }
-    public void SetPlayButtonEnable(bool a) { }
-    public void SetDoubleUpButtonEnable(bool a) { }
-    public void SetSubNextButtonEnable(bool a) { }
-    public void SetNoThanksButtonEnable(bool a) { }
-    public void SetSubRetryButtonEnable(bool a) { }
-    public void SetRetryButtonEnable(bool a) { }
-    public void SetSkipButtonEnable(bool a) { }
-    public void SetControlTutorialActive(bool a) { }
-    public void StartRunText() { }
-    public void SetGetOffButtonActive(bool a) { }
-    public void SetFadeScreenA(float a) { }
-    public Tween DOFadeScreenA(float endValue, float duration) => null!;
-    public void SetFadeScreenB(float a) { }
-    public Tween DOFadeScreenB(float endValue, float duration) => null!;
-    public UIRescueeIndicator AddRescueeIndicator(RescueeHuman r) => null!;
-    public void SetActiveHelicopterIndicator(bool a) { }
-    public void SetCoinText(int c) { }
-    public Tween AnimateCoinText(int c, float duration) => null!;
+
+    public void SetLoseTextEnable(bool a)
+    {
+        var o = loseText!.SceneObject;
+        if (a && !o.ActiveSelf)
+        {
+            o.SetActive(true);
+            var rect = loseText;
+            Tweens.To(() => rect.Pivot.Y, y => rect.Pivot = new Vector2(rect.Pivot.X, y), 0f,
+                    loseTextDuration, o)
+                .SetEase(loseTextEase);
+        }
+        else if (!a && o.ActiveSelf) o.SetActive(false);
+    }
+
+    public void SetWinTextEnable(bool a)
+    {
+        var o = winText!.SceneObject;
+        if (a && !o.ActiveSelf)
+        {
+            o.SetActive(true);
+            winText.Transform.DOScale(1f, winTextDuration).SetEase(winTextEase);
+        }
+        else if (!a && o.ActiveSelf) o.SetActive(false);
+    }
+
+    public void SetPlayButtonEnable(bool a) => SetActive(playButton, a);
+    public void SetDoubleUpButtonEnable(bool a) => SetActive(doubleUpButton, a);
+    public void SetSubNextButtonEnable(bool a) => SetActive(subNextButton, a);
+    public void SetNoThanksButtonEnable(bool a) => SetActive(noThanksButton, a);
+    public void SetSubRetryButtonEnable(bool a) => SetActive(subRetryButton, a);
+    public void SetRetryButtonEnable(bool a) => SetActive(retryButton, a);
+    public void SetSkipButtonEnable(bool a) => SetActive(skipButton, a);
+    public void SetControlTutorialActive(bool a) => SetActive(controlTutorial!.SceneObject, a);
+    public void StartRunText() => runText!.StartRunText();
+    public void SetGetOffButtonActive(bool a) => SetActive(getOffButton, a);
+
+    public void SetFadeScreenA(float a)
+    {
+        fadeTweenA?.Kill();
+        SetAlpha(fadeScreenA!, a);
+    }
+
+    public Tween DOFadeScreenA(float endValue, float duration)
+    {
+        fadeTweenA?.Kill();
+        fadeTweenA = FadeTween(fadeScreenA!, endValue, duration);
+        return fadeTweenA;
+    }
+
+    /// <summary>Screen B is on exactly when its alpha is not 0.</summary>
+    public void SetFadeScreenB(float a)
+    {
+        fadeTweenB?.Kill();
+        SetAlpha(fadeScreenB!, a);
+        SetActive(fadeScreenB!.SceneObject, a != 0f);
+    }
+
+    /// <summary>Fades screen B without switching it on; a fade that ends fully transparent switches it off.</summary>
+    public Tween DOFadeScreenB(float endValue, float duration)
+    {
+        fadeTweenB?.Kill();
+        var screen = fadeScreenB!;
+        fadeTweenB = FadeTween(screen, endValue, duration).OnComplete(() =>
+        {
+            if (screen.Color.A == 0f) screen.SceneObject.SetActive(false);
+        });
+        return fadeTweenB;
+    }
+
+    public UIRescueeIndicator AddRescueeIndicator(RescueeHuman r)
+    {
+        var copy = Runtime.Instantiate(rescueeIndicatorTemplate!, indicatorLayer);
+        // The template is kept switched off so that it never points anywhere itself.
+        copy.SetActive(true);
+        var indicator = copy.GetComponent<UIRescueeIndicator>()!;
+        indicator.Rescuee = r;
+        return indicator;
+    }
+
+    public void SetActiveHelicopterIndicator(bool a) => SetActive(helicopterIndicator!.SceneObject, a);
+
+    public void SetCoinText(int c)
+    {
+        displayCoinCount = c;
+        coinText!.Text = c.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Counts the counter from what it shows when the tween begins (after any delay) to c.</summary>
+    public Tween AnimateCoinText(int c, float duration)
+    {
+        coinStep ??= x =>
+        {
+            if (x == displayCoinCount) return;
+            coinText!.Text = x.ToString(CultureInfo.InvariantCulture);
+            displayCoinCount = x;
+        };
+        return Tweens.To(() => displayCoinCount, coinStep, c, duration, SceneObject);
+    }
+
+    // ---------------------------------------------------------------- click handlers
+
+    public void OnClickPlayButton()
+    {
+        MainCamera.Instance.Ready();
+        if (!LevelManager.Instance.IsBonus) OrvelSDKController.Instance.SendStartEvent(SaveDataManager.DisplayCurrentLevel);
+        SetActive(playButton, false);
+        SetActive(storeButton, false);
+        SetActive(settingsButton, false);
+    }
+
+    public void OnClickDoubleUpButton()
+    {
+        var ads = Ads;
+        if (ads != null && ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(EndLevelWinningsPlacement);
+        SetActive(subNextButton, true);
+        SetActive(doubleUpButton, false);
+        SetActive(noThanksButton, false);
+    }
+
+    public void OnClickSubNextButton() => GameManager.Instance.NextStage();
+
+    public void OnClickNoThanksButton()
+    {
+        TryShowInterstitial();
+        GameManager.Instance.NextStage();
+    }
+
+    public void OnClickSkipButton()
+    {
+        var ads = Ads;
+        if (ads == null || !ads.IsRewardedVideoAvailable())
+        {
+            GameManager.Instance.NextStage();
+            return;
+        }
+        ads.ShowRewardedVideo(SkipLevelPlacement);
+        SetActive(subRetryButton, true);
+        SetActive(retryButton, false);
+    }
+
+    public void OnClickSubRetryButton()
+    {
+        TryShowInterstitial();
+        GameManager.Instance.RetryStage();
+    }
+
+    public void OnClickRetryButton()
+    {
+        TryShowInterstitial();
+        GameManager.Instance.RetryStage();
+    }
+
+    public void OnClickOpenSettingsButton()
+    {
+        SetActive(settingsWindow, true);
+        SetFadeScreenB(0.3f);
+    }
+
+    public void OnClickCloseSettingsButton()
+    {
+        SetActive(settingsWindow, false);
+        if (privacyPage != null) SetActive(privacyPage, false);
+        SetFadeScreenB(0f);
+    }
+
+    public void OnClickPrivacyPolicyButton()
+    {
+        if (privacyPage != null) SetActive(privacyPage, true);
+    }
+
+    public void OnClickClosePrivacyPolicyButton()
+    {
+        if (privacyPage != null) SetActive(privacyPage, false);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    // Offers an interstitial through the ad service itself; the ad controller's pacing will sit in front of this.
+    private void TryShowInterstitial()
+    {
+        var ads = Ads;
+        if (ads != null && ads.IsInterstitialReady()) ads.ShowInterstitial(InterstitialPlacement);
+    }
+
+    private static void SetActive(SceneObject? element, bool a) => element!.SetActive(a);
+
+    private static void SetAlpha(Image image, float a) => image.Color = image.Color.WithAlpha(a);
+
+    private Tween FadeTween(Image image, float endValue, float duration) =>
+        Tweens.To(() => image.Color.A, a => image.Color = image.Color.WithAlpha(a), endValue, duration, image.SceneObject);
 }

@@ -5,5 +5,25 @@ namespace Tidechase.Game;
 /// <summary>The on-screen arrow pointing at one rescuee.</summary>
 public sealed class UIRescueeIndicator : Behaviour
 {
-    public RescueeHuman? Rescuee { get; set; }
+    private RectTransform? rect;
+    private RectTransform? canvasRect;
+    [SceneData] private RectTransform? origin;
+    [SceneData] private float margin = 160f;
+    private readonly float positionRadius = UIIndicatorPlacement.PositionRadius;
+    private float angle;
+    private RescueeHuman? rescuee;
+
+    public RescueeHuman? Rescuee { get => rescuee; set => rescuee = value; }
+
+    internal float Angle => angle;
+    internal float PositionRadius => positionRadius;
+
+    protected override void Start()
+    {
+        rect = GetComponent<RectTransform>();
+        canvasRect = UIIndicatorPlacement.CanvasRectOf(this);
+    }
+
+    protected override void Update() =>
+        UIIndicatorPlacement.Step(this, rect!, canvasRect!, origin!, margin, ref angle, rescuee!.Transform.Position);
 }

@@ -45,7 +45,7 @@ public class PhysicsBodyTests
         for (int i = 0; i < 60; i++)
         {
             if (!once || i == 0) rb.AddForce(new Vector3(once ? 60 : 1, 0, 0), mode);
-            rt.Frame(Phys.Step);
+            rt.Frame(1 / 60.0);
         }
         Phys.Near(expectedDv, rb.Velocity.X, expectedDv * 1e-3f + 1e-4f);
     }
@@ -74,7 +74,7 @@ public class PhysicsBodyTests
         {
             light.AddForce(new Vector3(0, -4, 0), ForceMode.Acceleration);
             heavy.AddForce(new Vector3(0, -4, 0), ForceMode.Acceleration);
-            rt.Frame(Phys.Step);
+            rt.Frame(1 / 60.0);
         }
         Phys.Near(-13.81f * 0.5f, light.Velocity.Y, 0.02f);
         Phys.Near(light.Velocity.Y, heavy.Velocity.Y, 1e-4f);
@@ -95,7 +95,7 @@ public class PhysicsBodyTests
         {
             frozen.Velocity = new Vector3(0, frozen.Velocity.Y, 4);
             free.AddForce(new Vector3(0, 0, 400), ForceMode.Force);
-            rt.Frame(Phys.Step);
+            rt.Frame(1 / 60.0);
         }
         Assert.Equal(Quaternion.Identity, frozen.Transform.Rotation);
         Assert.Equal(Vector3.Zero, frozen.AngularVelocity);
@@ -129,7 +129,7 @@ public class PhysicsBodyTests
         {
             p = new Vector3(-2 + i * 0.05f, 0.6f, 0);
             pusher.Transform.Position = p;
-            rt.Frame(Phys.Step);
+            rt.Frame(1 / 60.0);
             Assert.Equal(p, pusher.Transform.Position);
         }
         // The pusher's front ended at x = 1.55, so the crate (half width 0.5) was shoved to about 2.05.
@@ -186,13 +186,51 @@ public class PhysicsBodyTests
         Assert.True(blade.Transform.Position.Y < 0.6f, $"dropped to {blade.Transform.Position}");
 
         rt.Destroy(rb);
-        rt.Frame(Phys.Step);
+        rt.Frame(1 / 60.0);
         var rest = blade.Transform.Position;
         Assert.Null(box.AttachedRigidbody);
         Phys.Run(rt, 30);
         Assert.Equal(rest, blade.Transform.Position);
         Assert.True(rt.Physics.CheckSphere(rest, 0, 1));
         Assert.Equal(bodies, rt.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void A_blade_taken_off_a_runner_is_static_and_drops_once_it_gets_a_body_of_its_own()
+    {
+        var rt = Phys.World();
+        Phys.Floor(rt);
+        var (runner, _) = Phys.Runner(rt, new Vector3(0, 0, 0));
+        var left = Blade("left", -0.5f);
+        var right = Blade("right", 0.5f);
+        Phys.Run(rt, 30);
+        Assert.Same(runner, left.AttachedRigidbody);
+        var runnerAt = runner.Transform.Position;
+        var hangAt = left.Transform.Position;
+
+        // One blade is let go and left hanging; the other is dropped with a body of its own.
+        left.Transform.SetParent(null);
+        right.Transform.SetParent(null);
+        var rb = right.SceneObject.AddComponent<Rigidbody>();
+        Phys.Run(rt, 90);
+        Assert.Null(left.AttachedRigidbody);
+        Assert.Equal(hangAt, left.Transform.Position);
+        Assert.True(rt.Physics.CheckSphere(hangAt, 0, 1));
+        Assert.Same(rb, right.AttachedRigidbody);
+        Assert.True(right.Transform.Position.Y < 0.2f, $"dropped to {right.Transform.Position}");
+        Phys.Near(runnerAt, runner.Transform.Position, 0.01f);
+
+        BoxCollider Blade(string name, float x)
+        {
+            var holder = Phys.Object(rt, name + " holder", Vector3.Zero);
+            holder.Transform.SetParent(runner.Transform, false);
+            var blade = Phys.Object(rt, name, Vector3.Zero);
+            blade.Transform.SetParent(holder.Transform, false);
+            blade.Transform.LocalPosition = new Vector3(x, 1.5f, 0);
+            var box = blade.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.05f, 0.3f, 0.05f);
+            return box;
+        }
     }
 
     [Fact]
@@ -253,6 +291,20 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void Angular_velocity_is_in_degrees_per_second_and_turns_the_transform()
+    {
+        var rt = Phys.World();
+        var rb = Phys.DynamicBox(rt, new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        rb.AngularDrag = 0;
+        rb.AngularVelocity = new Vector3(0, 90, 0);
+        Phys.Near(new Vector3(0, 90, 0), rb.AngularVelocity, 1e-3f);
+        Phys.Run(rt, 60);
+        // A quarter turn about +y takes the forward axis (+z) to +x.
+        Phys.Near(Vector3.UnitX, rb.Transform.Forward, 0.01f);
+    }
+
+    [Fact]
     public void Drag_slows_a_body_down()
     {
         var rt = Phys.World();
@@ -279,7 +331,7 @@ public class PhysicsBodyTests
         Assert.Equal(bodies, rt.Physics.BodyCount);
         Assert.True(rt.Physics.CheckSphere(Vector3.Zero, 0, 1));
         rt.Destroy(rb.SceneObject);
-        rt.Frame(Phys.Step);
+        rt.Frame(1 / 60.0);
         Assert.Equal(bodies - 1, rt.Physics.BodyCount);
         Assert.False(rt.Physics.CheckSphere(Vector3.Zero, 0, 1));
     }

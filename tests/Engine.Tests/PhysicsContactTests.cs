@@ -80,7 +80,7 @@ public class PhysicsContactTests
             var x = -3 + i * 0.1f;
             if (kinematic) body.Transform.Position = new Vector3(x, 1, 0);
             else body.Velocity = new Vector3(6, 0, 0);
-            rt.Frame(Phys.Step);
+            rt.Frame(1 / 60.0);
             if (MathF.Abs(body.Transform.Position.X) < 1.49f) inside++;
         }
         foreach (var log in new[] { zone, ball })
@@ -199,6 +199,13 @@ public class PhysicsContactTests
         Assert.Equal(["blade: enter zone"], bladeLog.Calls);
         Assert.Equal(["runner: enter zone"], rootLog.Calls);
         Assert.Empty(asleep.Calls);
+
+        // Switching the blade off inside ends the contact for all three.
+        blade.GetComponent<BoxCollider>()!.Enabled = false;
+        Phys.Run(rt, 1);
+        Assert.Equal("zone: exit blade", zoneLog.Calls[^1]);
+        Assert.Equal("blade: exit zone", bladeLog.Calls[^1]);
+        Assert.Equal("runner: exit zone", rootLog.Calls[^1]);
     }
 
     [Fact]
@@ -318,7 +325,7 @@ public class PhysicsContactTests
         void Frame()
         {
             foreach (var r in runners) r.Velocity = new Vector3(0, r.Velocity.Y, 1);
-            rt.Frame(Phys.Step);
+            rt.Frame(1 / 60.0);
         }
         // Long enough for the runtime's tiered compilation to settle, which allocates while it works.
         for (int i = 0; i < 1000; i++) Frame();

@@ -6,13 +6,11 @@ namespace Engine.Tests;
 /// <summary>Small scenes for the physics tests: boxes, capsules, spheres placed in a fresh runtime.</summary>
 internal static class Phys
 {
-    public const float Step = 1f / 60f;
-
     public static Runtime World() => new(seed: 7);
 
     public static void Run(Runtime rt, int frames)
     {
-        for (int i = 0; i < frames; i++) rt.Frame(Step);
+        for (int i = 0; i < frames; i++) rt.Frame(1 / 60.0);
     }
 
     public static SceneObject Object(Runtime rt, string name, Vector3 position, int layer = 0)
@@ -120,6 +118,11 @@ public class PhysicsQueryTests
         // Parallel to the top face, a millimetre above it and below it.
         Assert.False(rt.Physics.Raycast(new Vector3(-5, 1.001f, 0), Vector3.UnitX, 10, Physics.AllLayers));
         Assert.True(rt.Physics.Raycast(new Vector3(-5, 0.999f, 0), Vector3.UnitX, 10, Physics.AllLayers));
+        // A sphere sliding past the top face with a millimetre to spare, and one that scrapes it.
+        Assert.False(rt.Physics.SphereCast(new Vector3(-5, 1.301f, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers));
+        Assert.True(rt.Physics.SphereCast(new Vector3(-5, 1.299f, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers, out var hit));
+        Phys.Near(5 - MathF.Sqrt(0.3f * 0.3f - 0.299f * 0.299f) - 1, hit.Distance, 0.01f);
+        Assert.False(rt.Physics.CapsuleCast(new Vector3(-5, 1.301f, 0), new Vector3(-5, 3, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers));
     }
 
     [Fact]
@@ -309,6 +312,15 @@ public class PhysicsQueryTests
         Phys.Run(rt, 1);
         Assert.True(rt.Physics.CheckSphere(new Vector3(10, 0, 1.9f), 0, 1));
         Assert.False(rt.Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0, 1));
+
+        // An off-centre box turned 90° about +y: its centre offset along +x now lies along −z.
+        var offset = Phys.Box(rt, new Vector3(0, 0, 20), Vector3.One);
+        offset.Center = new Vector3(1.5f, 0, 0);
+        offset.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rt.Physics.SyncTransforms();
+        Assert.True(rt.Physics.CheckSphere(new Vector3(0, 0, 18.5f), 0, 1));
+        Assert.False(rt.Physics.CheckSphere(new Vector3(0, 0, 21.5f), 0, 1));
+        Assert.False(rt.Physics.CheckSphere(new Vector3(1.5f, 0, 20), 0, 1));
     }
 
     [Fact]

@@ -52,4 +52,28 @@ public class DrawingMathsTests
         float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         Assert.True(area < 0, "front faces must be clockwise, the side the 3-D pass keeps");
     }
+
+    [Fact]
+    public void Water_crests_light_the_tops_of_swells_and_not_calm_water()
+    {
+        var rng = new Random(5);
+        var v = new Vector3[700];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(0, 2f * MathF.Sin(i * 0.1f) + (float)rng.NextDouble() * 0.3f, i);
+        var crest = Array.Empty<Vector2>();
+        MeshCache.ComputeCrest(v, ref crest);
+        for (int i = 0; i < v.Length; i++)
+        {
+            // Against the plain definition: height within the lowest and highest of the 32 neighbours either side.
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int j = Math.Max(0, i - 32); j <= Math.Min(v.Length - 1, i + 32); j++) { lo = MathF.Min(lo, v[j].Y); hi = MathF.Max(hi, v[j].Y); }
+            float k = (v[i].Y - lo) / (hi - lo);
+            Assert.Equal(k * k * k * Math.Clamp((hi - lo) / 0.6f, 0, 1), crest[i].X, 4);
+        }
+        int top = Array.IndexOf(v, v.Skip(100).Take(63).MaxBy(p => p.Y));
+        Assert.True(crest[top].X > 0.99f);
+
+        var calm = Enumerable.Range(0, 50).Select(i => new Vector3(0, 0.01f * (i % 2), i)).ToArray();
+        MeshCache.ComputeCrest(calm, ref crest);
+        Assert.All(crest, c => Assert.True(c.X < 0.02f));
+    }
 }

@@ -32,4 +32,25 @@ public class LetterboxTests
         Assert.Equal(new Vector2(394, 700), scaled);
         Assert.Equal(new Vector2(403, 650), Letterbox.PictureToWindow(new(100, 50), rect, 394, 700));
     }
+
+    [Fact]
+    public void A_press_in_the_bars_is_no_touch_but_a_drag_may_wander_into_them()
+    {
+        var input = new RaylibInput { Picture = Letterbox.Fit(1000, 700), PictureWidth = 394, PictureHeight = 700 };
+        var frame = new Tidechase.Engine.InputFrame();
+        input.Pointer(true, new(10, 300), ref frame);          // pressed on the left bar
+        Assert.False(frame.PointerDown);
+        input.Pointer(true, new(500, 300), ref frame);         // dragged onto the picture: still not a touch
+        Assert.False(frame.PointerDown);
+        input.Pointer(false, new(500, 300), ref frame);
+        input.Pointer(true, new(500, 300), ref frame);         // pressed on the picture
+        Assert.True(frame.PointerDown);
+        Assert.Equal(new Vector2(197, 400), frame.PointerPosition);
+        input.Pointer(true, new(900, 300), ref frame);         // dragged out over the right bar
+        Assert.True(frame.PointerDown);
+        Assert.True(frame.PointerPosition.X > 394);
+        input.Blocked = true;                                  // paused
+        input.Pointer(true, new(500, 300), ref frame);
+        Assert.False(frame.PointerDown);
+    }
 }

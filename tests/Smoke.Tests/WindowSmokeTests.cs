@@ -97,6 +97,53 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
+    public void A_letterboxed_picture_shows_the_same_as_a_window_of_its_own_size()
+    {
+        // 540 x 960 draws straight into the window; 600 x 960 draws the same 540 x 960 picture into a texture first.
+        (Png Png, PictureRect Picture, SmokeScene Scene) Shot(int width)
+        {
+            var scene = new SmokeScene();
+            var path = TempPng($"same-{width}");
+            PictureRect picture = default;
+            Assert.Equal(0, WindowHost.Run(scene.Runtime, new WindowOptions
+            {
+                Width = width, Height = 960, Frames = 8, ScreenshotPath = path, AfterFrame = c => picture = c.Picture,
+            }));
+            var png = Png.Load(path);
+            Done(path);
+            return (png, picture, scene);
+        }
+        var direct = Shot(540);
+        var boxed = Shot(600);
+        Assert.Equal(new PictureRect(30, 0, 540, 960), boxed.Picture);
+        // Seen through the glass (blended), on the red box and on the ground: the same colours either way.
+        foreach (var world in new[] { new Vector3(1.5f, 0.3f, 13.8f), new Vector3(0, 1.2f, 0.95f), new Vector3(-4, 0, -2) })
+        {
+            var a = PixelAt(direct.Png, direct.Scene, direct.Picture, world);
+            var b = PixelAt(boxed.Png, boxed.Scene, boxed.Picture, world);
+            Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3, $"{world}: {a} vs {b}");
+        }
+    }
+
+    [WindowFact]
+    public void A_screenshot_key_press_saves_into_the_pictures_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"tidechase-pictures-{Environment.ProcessId}");
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        var scene = new SmokeScene();
+        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        {
+            Frames = 6, PicturesFolder = folder,
+            BeforeFrame = c => { if (c.Frame == 2 || c.Frame == 3) c.RequestScreenshot(); },
+        });
+        Assert.Equal(0, exit);
+        var files = Directory.GetFiles(folder, "tidechase-*.png");
+        Assert.Equal(2, files.Length); // two in the same second do not overwrite each other
+        Assert.Equal((540, 960), (Png.Load(files[0]).Width, Png.Load(files[0]).Height));
+        Directory.Delete(folder, true);
+    }
+
+    [WindowFact]
     public void Pausing_freezes_game_time_shows_a_notice_and_resumes_the_old_time_scale()
     {
         var scene = new SmokeScene();

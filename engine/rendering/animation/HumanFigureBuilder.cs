@@ -12,12 +12,12 @@ public static class HumanFigureBuilder
     public const string RootName = "Human Model";
 
     /// <summary>A joint: an object whose origin is the pivot, placed relative to its parent joint.</summary>
-    public readonly record struct JointSpec(string Name, string? Parent, Vector3 Position);
+    public readonly record struct JointDef(string Name, string? Parent, Vector3 Position);
 
     /// <summary>A visible part: a mesh on a child of a joint, placed and sized in the joint's space.</summary>
-    public readonly record struct PartSpec(string Name, string Joint, string Mesh, string Material, Vector3 Position, Vector3 Size, Vector3 Rotation = default);
+    public readonly record struct PartDef(string Name, string Joint, string Mesh, string Material, Vector3 Position, Vector3 Size, Vector3 Rotation = default);
 
-    public static readonly JointSpec[] Joints =
+    public static readonly JointDef[] Joints =
     {
         new("Hips", null, new(0, 0.95f, 0)),
         new("Spine", "Hips", new(0, 0.08f, 0)),
@@ -39,7 +39,7 @@ public static class HumanFigureBuilder
         new("Foot.R", "LowerLeg.R", new(0, -0.4f, 0)),
     };
 
-    public static readonly PartSpec[] Parts =
+    public static readonly PartDef[] Parts =
     {
         new("Pelvis", "Hips", "box", "trousers", new(0, 0, 0), new(0.31f, 0.17f, 0.19f)),
         new("Belly", "Spine", "box", "shirt blue", new(0, 0.1f, 0), new(0.3f, 0.22f, 0.18f)),
@@ -84,7 +84,7 @@ public static class HumanFigureBuilder
         _ => Vector3.One,
     };
 
-    public static Vector3 ScaleOf(PartSpec part) => part.Size / NativeSize(part.Mesh);
+    public static Vector3 ScaleOf(PartDef part) => part.Size / NativeSize(part.Mesh);
 
     /// <summary>The state table of a human: the first row whose parameters match picks the clip.</summary>
     public static AnimationState[] DefaultStates() => new AnimationState[]

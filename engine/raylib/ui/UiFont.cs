@@ -1,0 +1,95 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Tidechase.Engine.Raylib;
+
+/// <summary>
+/// The UI's one font: a bold sans-serif TrueType font found on the system, rasterised once at a large size with
+/// mipmaps and trilinear filtering so that it stays crisp from small labels to big banners; raylib's built-in font
+/// when none is found.
+/// </summary>
+internal static class UiFont
+{
+    public const int LoadSize = 128;
+
+    private static Font font;
+    private static bool loaded, owned;
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public static string? Path { get; private set; }
+
+    public static Font Font
+    {
+        get
+        {
+            if (!loaded) Load();
+            return font;
+        }
+    }
+
+    /// <summary>Extra space between letters, in pixels of the font's own size (the built-in font needs some).</summary>
+    public static float SpacingShare => owned ? 0f : 0.1f;
+
+    /// <summary>Usual places of DejaVu Sans Bold on Linux, and of the standard bold sans-serif on Windows and macOS.</summary>
+    public static IEnumerable<string> Candidates()
+    {
+        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf";
+        yield return "/usr/local/share/fonts/dejavu/DejaVuSans-Bold.ttf";
+        yield return "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf";
+        yield return "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf";
+        string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (windows.Length > 0)
+        {
+            yield return System.IO.Path.Combine(windows, "segoeuib.ttf");
+            yield return System.IO.Path.Combine(windows, "arialbd.ttf");
+        }
+        yield return "/System/Library/Fonts/Supplemental/Arial Bold.ttf";
+        yield return "/Library/Fonts/Arial Bold.ttf";
+        yield return "/System/Library/Fonts/Supplemental/Verdana Bold.ttf";
+    }
+
+    /// <summary>ASCII plus the few symbols the game's texts may use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        list.AddRange(new[]
+        {
+            0xA9, 0xB0, 0xB7, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665, 0x2713, 0x2717,
+        });
+        return list.ToArray();
+    }
+
+    private static void Load()
+    {
+        loaded = true;
+        foreach (var path in Candidates())
+        {
+            if (!File.Exists(path)) continue;
+            var cps = Codepoints();
+            var f = RL.LoadFontEx(path, LoadSize, cps, cps.Length);
+            if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == RL.GetFontDefault().Texture.Id) continue;
+            RL.GenTextureMipmaps(ref f.Texture);
+            RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            font = f;
+            owned = true;
+            Path = path;
+            return;
+        }
+        font = RL.GetFontDefault();
+        owned = false;
+        Path = null;
+    }
+
+    public static void Unload()
+    {
+        if (loaded && owned) RL.UnloadFont(font);
+        font = default;
+        loaded = owned = false;
+        Path = null;
+    }
+}

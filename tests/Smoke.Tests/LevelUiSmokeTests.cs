@@ -1,0 +1,131 @@
+using System.Numerics;
+using Tidechase.Engine;
+using Tidechase.Engine.Raylib;
+using Tidechase.Game;
+
+namespace Smoke.Tests;
+
+/// <summary>The level UI prefab drawn in a real window over a plain level: the start screen and both result screens.</summary>
+public class LevelUiSmokeTests
+{
+    private const string Level = """
+        { "objects": [
+          { "name": "Ground", "position": [0, -0.5, 10], "scale": [30, 1, 50], "components": { "BoxCollider": {},
+            "MeshRenderer": { "mesh": "box", "material": "ground" } } },
+          { "name": "Sun", "rotation": [50, -30, 0], "components": { "Light": {} } },
+          { "name": "Main Camera", "position": [0, 12, -14], "rotation": [35, 0, 0], "components": { "Camera": {}, "MainCamera": {} } },
+          { "name": "Level Manager", "components": { "LevelManager": {} } },
+          { "prefab": "level-ui" }
+        ] }
+        """;
+
+    private static (Runtime Runtime, UIManager Ui) LoadLevel()
+    {
+        GameAssembly.Register();
+        var runtime = new Runtime(seed: 3);
+        var library = new PrefabLibrary(SceneFileSource.FindFolder(null));
+        SceneLoader.LoadText(runtime, Level, "level ui smoke", library);
+        return (runtime, UIManager.Instance);
+    }
+
+    /// <summary>Runs the window, calling script at the given frames; returns the last frame's picture.</summary>
+    private static Png Shoot(Runtime runtime, string name, int frames, Action<int>? script = null)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-ui-{name}.png");
+        File.Delete(path);
+        int exit = WindowHost.Run(runtime, new WindowOptions
+        {
+            Frames = frames, ScreenshotPath = path,
+            BeforeFrame = c => script?.Invoke(c.Frame),
+        });
+        Assert.Equal(0, exit);
+        Assert.Equal(0, runtime.ExceptionCount);
+        var png = Png.Load(path);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        return png;
+    }
+
+    /// <summary>The screenshot's pixel at the centre of a UI element.</summary>
+    private static (int R, int G, int B, int A) At(Png png, SceneObject element)
+    {
+        var p = UiSystem.ScreenCenterOf(element);
+        return png[(int)p.X, png.Height - 1 - (int)p.Y];
+    }
+
+    // What the play button's click does to the screen (its camera and publisher calls need a whole level).
+    private static void HideStartButtons(UIManager ui)
+    {
+        ui.SetPlayButtonEnable(false);
+        Find(ui, "Store Button").SetActive(false);
+        Find(ui, "Settings Button").SetActive(false);
+    }
+
+    private static SceneObject Find(UIManager ui, string path) => ui.Transform.Find(path)!.SceneObject;
+
+    private static void Near((int R, int G, int B, int A) pixel, string hex, int tolerance, string what)
+    {
+        Assert.True(Color.TryParseHex(hex, out var c));
+        int r = (int)(c.R * 255), g = (int)(c.G * 255), b = (int)(c.B * 255);
+        Assert.True(Math.Abs(pixel.R - r) <= tolerance && Math.Abs(pixel.G - g) <= tolerance && Math.Abs(pixel.B - b) <= tolerance,
+            $"{what}: pixel {pixel}, expected about {hex}");
+    }
+
+    [WindowFact]
+    public void StartScreenShowsTheLevelPillCoinCounterAndButtons()
+    {
+        var (runtime, ui) = LoadLevel();
+        var png = Shoot(runtime, "start", 20);
+        // The play button's face just below its triangle, the store and settings discs, the coin counter's pill.
+        var play = Find(ui, "Play Button");
+        var below = UiSystem.ScreenCenterOf(play) - new Vector2(0, 55);
+        Near(png[(int)below.X, png.Height - 1 - (int)below.Y], "#FFB52E", 40, "play button");
+        Near(At(png, Find(ui, "Play Button/Icon")), "#FFFFFF", 30, "play triangle");
+        var store = UiSystem.ScreenCenterOf(Find(ui, "Store Button")) + new Vector2(0, 30);
+        Near(png[(int)store.X, png.Height - 1 - (int)store.Y], "#8B5CF6", 40, "store button");
+        Assert.Equal("0", ((TextLabel)Find(ui, "Coin Counter/Coin Text").GetComponent<TextLabel>()!).Text);
+    }
+
+    [WindowFact]
+    public void WinScreenDimsTheLevelAndShowsTheBannerAndTheDoubleUp()
+    {
+        var (runtime, ui) = LoadLevel();
+        var png = Shoot(runtime, "win", 40, frame =>
+        {
+            if (frame != 2) return;
+            HideStartButtons(ui);
+            ui.SetFadeScreenA(0.8f);
+            ui.SetWinTextEnable(true);
+            ui.SetDoubleUpButtonEnable(true);
+            ui.SetNoThanksButtonEnable(true);
+        });
+        var corner = png[20, png.Height - 400];
+        Assert.True(corner.R < 70 && corner.G < 70 && corner.B < 80, $"dimmed level: {corner}");
+        var ribbon = UiSystem.ScreenCenterOf(Find(ui, "Win Text")) + new Vector2(0, 40);
+        Near(png[(int)ribbon.X, png.Height - 1 - (int)ribbon.Y], "#FF9F1C", 40, "win ribbon");
+        var button = UiSystem.ScreenCenterOf(Find(ui, "Double Up Button")) + new Vector2(-80, 35);
+        Near(png[(int)button.X, png.Height - 1 - (int)button.Y], "#2ECC71", 40, "double-up button");
+        Assert.False(Find(ui, "Play Button").ActiveSelf);
+    }
+
+    [WindowFact]
+    public void LoseScreenSlidesTheBannerInAndShowsSkipAndRetry()
+    {
+        var (runtime, ui) = LoadLevel();
+        var png = Shoot(runtime, "lose", 60, frame =>
+        {
+            if (frame != 2) return;
+            HideStartButtons(ui);
+            ui.SetLoseTextEnable(true);
+            ui.DOFadeScreenA(0.8f, 0.2f);
+            ui.SetSkipButtonEnable(true);
+            ui.SetRetryButtonEnable(true);
+        });
+        var ribbon = UiSystem.ScreenCenterOf(Find(ui, "Lose Text")) + new Vector2(0, 40);
+        Near(png[(int)ribbon.X, png.Height - 1 - (int)ribbon.Y], "#E63946", 40, "lose ribbon in place");
+        var skip = UiSystem.ScreenCenterOf(Find(ui, "Skip Button")) + new Vector2(-80, 35);
+        Near(png[(int)skip.X, png.Height - 1 - (int)skip.Y], "#FF9F1C", 40, "skip button");
+        var retry = UiSystem.ScreenCenterOf(Find(ui, "Retry Button")) + new Vector2(0, 30);
+        Near(png[(int)retry.X, png.Height - 1 - (int)retry.Y], "#3A86FF", 40, "retry button");
+    }
+}
