@@ -11,6 +11,14 @@ public sealed class LevelPlayTests
 
     public static TheoryData<int> Entries => new() { 0, 1, 2 };
 
+    /// <summary>What each entry is built to contain: a wall climbed, an automatic jump, a drop walked off, the sword, rescues, the tour, bonus.</summary>
+    private static readonly (bool Climb, bool Jump, bool WalkOff, bool Sword, int Rescuees, bool Tour, bool Bonus)[] Contents =
+    {
+        (true, false, true, true, 1, true, false),
+        (false, true, true, false, 0, false, true),
+        (true, true, true, false, 2, true, false),
+    };
+
     // The level list of the init scene: three entries, play goes on from entry 1 after the last; the review is
     // asked for after entry 1.
     private const int ListLength = 3, LoopPoint = 1, ReviewEntry = 1;
@@ -23,10 +31,21 @@ public sealed class LevelPlayTests
         var level = run.L;
         bool bonus = level.IsBonus;
         int display = SaveDataManager.DisplayCurrentLevel;
-        int won = run.FramesUntil(() => level.IsWin || level.IsLose, 90 * 60);
-        Assert.True(level.IsWin, $"entry {entry}: {(won < 0 ? "still running after 90 s" : "lost")} at {run.Player.Transform.Position}");
+        var player = run.Player;
+        bool climbed = false, jumped = false, walkedOff = false;
+        int won = run.FramesUntil(() =>
+        {
+            climbed |= player.IsClimbing;
+            jumped |= player.Model.IsJump;
+            walkedOff |= player.IsFalling && !player.Model.IsJump && !player.IsGoal;
+            return level.IsWin || level.IsLose;
+        }, 90 * 60);
+        Assert.True(level.IsWin, $"entry {entry}: {(won < 0 ? "still running after 90 s" : "lost")} at {player.Transform.Position}");
         Assert.InRange(level.GameTimer, 20f, 60f);
         Assert.Equal(0, run.Runtime.ExceptionCount);
+        var want = Contents[entry];
+        Assert.Equal(want, (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued),
+            level.IsStartCameraMove, bonus));
 
         // Win timeline: coins after 1 s, double-up at 4 s (later by the review, when one is asked for), no thanks
         // 2 s after it; each game-time wait may end a frame late.
