@@ -51,6 +51,7 @@ public sealed class LevelPlayTests
         // 2 s after it; each game-time wait may end a frame late.
         int coins = run.FramesUntil(() => run.Store.GetInt("_OwnCoins") == 200, 3 * 60);
         Assert.InRange(coins, 58, 63);
+        Assert.True(run.ElementShown("Win Text"));
         Assert.False(run.Shown("OnClickDoubleUpButton"));
         int doubleUp = coins + run.FramesUntil(() => run.Shown("OnClickDoubleUpButton"), 6 * 60);
         if (entry == ReviewEntry)
@@ -99,7 +100,9 @@ public sealed class LevelPlayTests
         Assert.True(run.Player.IsDrowned, "lost, but the player did not drown");
         Assert.True(longestSwim > 5f, $"drowned after {longestSwim:F2} s in the water");
 
-        // Lose timeline: skip at 3 s, retry 2 s later.
+        // Lose timeline: the lose text at once, skip at 3 s, retry 2 s later.
+        Assert.True(run.ElementShown("Lose Text"));
+        Assert.False(run.ElementShown("Win Text"));
         Assert.False(run.Shown("OnClickSkipButton"));
         int skip = run.FramesUntil(() => run.Shown("OnClickSkipButton"), 4 * 60);
         Assert.InRange(skip, 178, 184);

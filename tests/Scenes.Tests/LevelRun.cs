@@ -80,6 +80,21 @@ internal sealed class LevelRun : IDisposable
 
     public bool Shown(string handler) => ButtonOf(handler) is { IsActiveAndEnabled: true };
 
+    /// <summary>Whether the level UI's element of that name is switched on.</summary>
+    public bool ElementShown(string name)
+    {
+        Transform? Find(Transform t)
+        {
+            if (t.Name == name) return t;
+            for (int i = 0; i < t.ChildCount; i++)
+                if (Find(t.GetChild(i)) is { } f) return f;
+            return null;
+        }
+        foreach (var root in Runtime.Scenes.AllRoots())
+            if (Find(root.Transform) is { } found) return found.SceneObject.ActiveInHierarchy;
+        throw new ArgumentException($"no element {name}");
+    }
+
     /// <summary>Clicks a button as a person would: press and release on it.</summary>
     public void Click(string handler)
     {
