@@ -73,4 +73,19 @@ public class RescueeTests
         level.Frame(600);
         Assert.InRange(balloon.LocalScale.X, 1f, 1.05f + 1e-4f);
     }
+
+    [Fact]
+    public void A_rescuee_turned_to_face_the_player_keeps_its_balloon_and_camera_stop_on_the_camera_side()
+    {
+        var level = new CharacterLevel(player: new Vector3(0, 0, -20), rescuees: new[] { new Vector3(0, 0, 10) });
+        level.Floor();
+        var rescuee = level.Rescuees[0];
+        rescuee.Transform.LocalRotation = Mathf.Yaw(180);
+        level.Frame();
+        var balloon = CharacterWorld.Get<Transform>(rescuee, "helpBallon");
+        Assert.True(Vector3.Distance(new Vector3(0, 2.55f, 10), balloon.Position) < 1e-3f);
+        Assert.True(Mathf.Angle(Quaternion.Identity, balloon.Rotation) < 1f);
+        Assert.True(Vector3.Distance(new Vector3(0, 7.2f, 2.4f), rescuee.CameraPosition.Position) < 1e-3f);
+        Assert.True(Mathf.Angle(Mathf.Euler(35, 0, 0), rescuee.CameraPosition.Rotation) < 0.01f);
+    }
 }
