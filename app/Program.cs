@@ -15,6 +15,7 @@ public static class Program
     public const int CannotStart = 2;
 
     public const int DefaultHeadlessFrames = 300;
+    private const int AutopilotFrameLimit = 60 * 60 * 60;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -37,11 +38,12 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
         var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot,
         };
         root.Validators.Add(r =>
         {
@@ -54,7 +56,9 @@ public static class Program
             parsed.GetValue(saveDir),
             parsed.GetValue(editor),
             parsed.GetValue(screenshot),
-            scenesFolder), stdout, stderr));
+            scenesFolder,
+            parsed.GetValue(autopilot),
+            parsed.GetValue(frames) != null), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -66,7 +70,8 @@ public static class Program
         return result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
     }
 
-    private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder);
+    private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
+        bool Autopilot = false, bool FramesGiven = false);
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
@@ -141,10 +146,24 @@ public static class Program
         services.AddComponent<SdkPump>();
         runtime.DontDestroyOnLoad(services);
 
+        Autopilot? pilot = null;
+        if (o.Autopilot)
+        {
+            pilot = new Autopilot(runtime);
+            pilot.LevelPlayed += r => stdout.WriteLine(r.ToString());
+            runtime.Input.Source = pilot;
+        }
+
         runtime.Scenes.LoadSceneNow(0);
 
         int exitCode;
-        if (o.Headless)
+        if (o.Headless && pilot != null && !o.FramesGiven)
+        {
+            // Until every entry of the list has been played once (an hour of game time at most).
+            for (int i = 0; i < AutopilotFrameLimit && !pilot.HasPlayedList; i++) runtime.Frame(HeadlessHost.FrameTime);
+            exitCode = 0;
+        }
+        else if (o.Headless)
         {
             HeadlessHost.Run(runtime, o.Frames);
             var scene = runtime.Scenes.ActiveScene;
@@ -184,6 +203,7 @@ public static class Program
         return WindowHost.Run(runtime, new WindowOptions
         {
             Frames = o.Frames,
+            KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
             PicturesFolder = string.IsNullOrEmpty(pictures) ? null : pictures,
         });

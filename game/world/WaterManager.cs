@@ -3,12 +3,164 @@ using Tidechase.Engine;
 
 namespace Tidechase.Game;
 
-/// <summary>The rising water: a strip whose height follows a travelling wave, and the one water-height query.</summary>
+/// <summary>
+/// The rising water: a long strip whose height along its local z follows a travelling wave, and the one
+/// water-height query of the game. The strip zigzags across its width (even vertices on +x, odd on −x); the wave
+/// front moves along +z, the water behind it stands higher the further back and keeps rising.
+/// </summary>
 public sealed class WaterManager : Behaviour
 {
     [SceneData] private float waterUpSpeed = 1.6f;
+    private readonly float waterLevel = -5;
+    private MeshRenderer? meshFilter;
+    private MeshRenderer? meshRenderer;
+    [SceneData] private int fineness = 1024;
+    [SceneData] private float time = 20;
+    [SceneData] private bool isEndless = true;
+    [SceneData] private float endlessMargin = 0.4f;
+    private Vector3[]? vertices;
+
+    private Mesh? mesh;
+    private int[] triangles = Array.Empty<int>();
+    private float xMin, xMax, zMin, zMax;
+    private Matrix4x4 worldToLocal;
+    private int worldToLocalVersion = -1;
 
     public float WaterUpSpeed => waterUpSpeed;
-    public float WaterLevel => -5;
-    public Vector3 GetWaterPosition(Vector3 pos) => pos with { Y = 0 };
+    public float WaterLevel => waterLevel;
+
+    /// <summary>The wave clock in seconds.</summary>
+    public float WaveTime => time;
+    public int Fineness => fineness;
+    /// <summary>The strip's vertices in the water's local frame (null before the first build).</summary>
+    public ReadOnlySpan<Vector3> Vertices => vertices;
+    public Mesh? Mesh => mesh;
+
+    protected override void OnEnable()
+    {
+        meshFilter = GetComponent<MeshRenderer>();
+        meshRenderer = meshFilter;
+        if (meshRenderer != null && !Singleton<GameManager>.IsNull())
+        {
+            var materials = GameManager.Instance.WaterMaterials;
+            // An empty list keeps the scene's own material rather than failing on a division by zero.
+            if (materials is { Length: > 0 })
+            {
+                int i = SaveDataManager.CurrentLevel % materials.Length;
+                if (i < 0) i += materials.Length;
+                if (materials[i] != null) meshRenderer.SharedMaterial = materials[i];
+            }
+        }
+        BuildMesh();
+        UpdateWave();
+    }
+
+    protected override void Update()
+    {
+        SolveWave();
+        UpdateWave();
+    }
+
+    public void BuildMesh()
+    {
+        // The mesh is the water's own: a mesh the scene may have given the renderer could be shared.
+        if (mesh == null)
+        {
+            mesh = new Mesh { Name = "water" };
+            if (meshFilter != null) meshFilter.Mesh = mesh;
+        }
+        int f = Math.Max(1, fineness);
+        int n = f + 1;
+        mesh.Triangles = Array.Empty<int>();
+        vertices = new Vector3[n];
+        ComputeStretchBounds();
+        for (int j = 0; j < n; j++)
+            vertices[j] = new Vector3((j & 1) == 0 ? xMax : xMin, 0, StripZ(j, f, n));
+
+        int triangleCount = Math.Max(0, f - 1);
+        triangles = new int[3 * triangleCount];
+        for (int t = 0; t < triangleCount; t++)
+        {
+            triangles[3 * t] = t;
+            // Alternate the winding so that every face of the zigzag points up.
+            triangles[3 * t + 1] = (t & 1) == 0 ? t + 1 : t + 2;
+            triangles[3 * t + 2] = (t & 1) == 0 ? t + 2 : t + 1;
+        }
+        mesh.Triangles = Array.Empty<int>();
+        mesh.Vertices = vertices;
+        mesh.Triangles = triangles;
+    }
+
+    public void SolveWave()
+    {
+        if (Singleton<LevelManager>.IsNull() || LevelManager.Instance.IsStart) time += Time.DeltaTime;
+        if (vertices == null) return;
+        ComputeStretchBounds();
+        int f = Math.Max(1, fineness);
+        int n = vertices.Length;
+        float phase0 = waterUpSpeed * time;
+        for (int j = 0; j < n; j++)
+        {
+            ref var v = ref vertices[j];
+            v.X = (j & 1) == 0 ? xMax : xMin;
+            float phi = phase0 - 100f * j / n;
+            // Ahead of the front the vertex keeps the flat height it was built with.
+            if (phi >= 0) v.Y = phi / 2 + (8 / (phi + 1) + 0.5f) * MathF.Sin(phi);
+            v.Z = StripZ(j, f, n);
+        }
+    }
+
+    public void UpdateWave()
+    {
+        if (mesh == null) return;
+        mesh.Vertices = vertices!;
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+    }
+
+    /// <summary>The water surface point on the line through pos along the water's local up axis (world space).</summary>
+    public Vector3 GetWaterPosition(Vector3 pos)
+    {
+        if (worldToLocalVersion != Transform.Version)
+        {
+            worldToLocal = Transform.WorldToLocalMatrix;
+            worldToLocalVersion = Transform.Version;
+        }
+        var q = Vector3.Transform(pos, worldToLocal);
+        float h = 0;
+        if (vertices != null)
+        {
+            int f = vertices.Length - 1;
+            float k = MathF.Round((q.Z + 0.5f) * f, MidpointRounding.ToEven);
+            // Also catches NaN: a point with no place on the strip reads vertex 0.
+            int index = k >= 0 ? (k < f ? (int)k : f) : 0;
+            h = vertices[index].Y;
+        }
+        return Transform.TransformPoint(new Vector3(q.X, h, q.Z));
+    }
+
+    private float StripZ(int j, int f, int n)
+    {
+        if (isEndless)
+        {
+            if (j <= 1) return zMin;
+            if (j >= n - 2) return zMax;
+        }
+        return (float)j / f - 0.5f;
+    }
+
+    private void ComputeStretchBounds()
+    {
+        xMin = zMin = -0.5f;
+        xMax = zMax = 0.5f;
+        if (!isEndless || Singleton<LevelManager>.IsNull()) return;
+        var player = LevelManager.Instance.Player;
+        if (player == null || player.IsDestroyed) return;
+        var p = Transform.InverseTransformPoint(player.Transform.Position);
+        xMin = MathF.Min(-0.5f, p.X - endlessMargin);
+        xMax = MathF.Max(0.5f, p.X + endlessMargin);
+        zMin = MathF.Min(-0.5f, p.Z - endlessMargin);
+        zMax = MathF.Max(0.5f, p.Z + endlessMargin);
+    }
 }

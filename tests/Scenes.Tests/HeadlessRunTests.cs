@@ -43,7 +43,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Err);
         var summary = Assert.Single(run.Out);
-        Assert.StartsWith("300 frames; scene 1 (level1)", summary);
+        Assert.StartsWith("300 frames; scene 1 (harbour)", summary);
         using var store = SettingsStore.Open(SaveDir, new Log());
         Assert.All(SaveKeys, k => Assert.False(store.HasKey(k)));
     }
@@ -117,8 +117,8 @@ public sealed class HeadlessRunTests : IDisposable
         File.WriteAllText(file, text[..(text.Length / 2)]);
         var run = RunHeadless();
         Assert.Equal(0, run.ExitCode);
-        // The backup holds the first write: level entry 2, the third scene of the list.
-        Assert.StartsWith("300 frames; scene 3 ", Assert.Single(run.Out));
+        // The backup holds the first write: level entry 2, the canal scene.
+        Assert.StartsWith("300 frames; scene 2 (canal)", Assert.Single(run.Out));
         Assert.Single(run.Err);
     }
 

@@ -53,7 +53,7 @@ public sealed class InitSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_review_card_shows_while_the_service_shows_it_and_its_close_dismisses_it()
+    public void The_review_card_shows_while_the_service_shows_it_and_its_close_button_dismisses_it()
     {
         Frames(60);
         var card = runtime.FindObjectOfType<ReviewRatingCard>()!;
@@ -63,9 +63,24 @@ public sealed class InitSceneTests : IDisposable
         Frames(5);
         Assert.True(hub.Review.IsRatingCardShown);
         Assert.True(cardObject.ActiveSelf);
-        card.OnClickClose();
+        cardObject.Transform.Find("Close Button")!.SceneObject.GetComponent<Button>()!.Click();
         Frames(3);
         Assert.False(cardObject.ActiveSelf);
         Assert.True(review.IsDone);
+    }
+
+    [Fact]
+    public void The_debug_menu_buttons_pick_the_game_mode_and_start_the_current_level()
+    {
+        Frames(60);
+        runtime.Scenes.LoadSceneNow(GameManager.DebugMenuScene);
+        var menu = runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Debug Menu");
+        for (int mode = 0; mode <= 3; mode++)
+            Assert.NotNull(menu.Transform.Find($"Mode {mode}")?.SceneObject.GetComponent<DebugButton>());
+        menu.Transform.Find("Mode 0")!.SceneObject.GetComponent<Button>()!.Click();
+        Frames(1);
+        Assert.Equal(GameManager.Instance.Level, runtime.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(0, OrvelSDKController.Instance.GameMode);
+        Assert.Equal(0, runtime.ExceptionCount);
     }
 }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Tidechase.Engine;
+
+namespace Tidechase.Game;
+
+/// <summary>A katana lying in the level, picked up by the first human that touches it (layer 13).</summary>
+public sealed class KatanaItem : Behaviour
+{
+    [SceneData] private bool additional;
+    /// <summary>The item's model, turned and bobbed so the pick-up catches the eye.</summary>
+    [SceneData] private Transform? spinner;
+
+    protected override void Awake()
+    {
+        // The extra set exists only in the game modes other than 0.
+        if (additional && !OrvelSDKController.IsNull() && OrvelSDKController.Instance.GameMode == 0) Runtime.Destroy(SceneObject);
+    }
+
+    protected override void Start()
+    {
+        if (spinner == null) return;
+        var s = spinner;
+        Quaternion rest = s.LocalRotation;
+        Tweens.DOValue(0f, 360f, 2.5f, a => s.LocalRotation = Mathf.Yaw(a) * rest, s.SceneObject)
+            .SetEase(Ease.Linear).SetLoops(-1);
+        s.DOLocalMoveY(s.LocalPosition.Y + 0.15f, 0.8f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+}

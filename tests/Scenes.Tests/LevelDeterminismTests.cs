@@ -1,0 +1,16 @@
+namespace Scenes.Tests;
+
+public sealed class LevelDeterminismTests
+{
+    [Fact(Skip = "Waits for the characters' locomotion (chars) and the level UI (levelui) on main.")]
+    public void The_same_seed_and_input_end_in_the_same_state()
+    {
+        ulong Play()
+        {
+            using var run = new LevelRun(0, autopilot: true, seed: 11);
+            run.Frame(20 * 60);
+            return run.StateHash();
+        }
+        Assert.Equal(Play(), Play());
+    }
+}
