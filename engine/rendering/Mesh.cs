@@ -83,6 +83,8 @@ public sealed class Mesh
     /// Tangents along the uv's u direction, orthogonal to the normal, with w = ±1 for the bitangent's handedness.
     /// Without uvs (or normals) a tangent perpendicular to the normal is chosen. Normals are computed first if missing.
     /// </summary>
+    private Vector3[] tangentScratch = Array.Empty<Vector3>(), bitangentScratch = Array.Empty<Vector3>();
+
     public void RecalculateTangents()
     {
         Version++;
@@ -90,8 +92,22 @@ public sealed class Mesh
         int n = v.Length;
         if (normals.Length != n) RecalculateNormals();
         if (tangents.Length != n) tangents = new Vector4[n];
-        var tan = new Vector3[n];
-        var bit = new Vector3[n];
+        if (uv.Length != n)
+        {
+            // No uvs: any unit vector perpendicular to the normal, as below, without the uv sums.
+            for (int i = 0; i < n; i++)
+            {
+                var nn = normals[i];
+                var t = Vector3.Cross(MathF.Abs(nn.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, nn);
+                tangents[i] = new Vector4(t.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(t), 1f);
+            }
+            return;
+        }
+        // Scratch sums kept between calls: a mesh rewritten every frame (the water) must not allocate.
+        if (tangentScratch.Length != n) { tangentScratch = new Vector3[n]; bitangentScratch = new Vector3[n]; }
+        else { Array.Clear(tangentScratch); Array.Clear(bitangentScratch); }
+        var tan = tangentScratch;
+        var bit = bitangentScratch;
         if (uv.Length == n)
         {
             int count = triangles.Length - triangles.Length % 3;

@@ -44,8 +44,8 @@ public sealed class Autopilot : IInputSource
     private int releaseFrames;
 
     // A click in progress: press on one frame, release on the next.
-    private Button? clicking;
-    private int clickStep;
+    private Button? clicking, lastClicked;
+    private int clickStep, clickFrame;
 
     public Autopilot(Runtime runtime) => this.runtime = runtime;
 
@@ -90,6 +90,7 @@ public sealed class Autopilot : IInputSource
             case Phase.WaitStart:
                 if (level!.IsWin || level.IsLose) EndRun();
                 else if (level.IsStart) phase = Phase.Run;
+                else RetryClickIfIgnored();
                 break;
             case Phase.Run:
                 if (level!.IsWin || level.IsLose) { EndRun(); break; }
@@ -106,6 +107,9 @@ public sealed class Autopilot : IInputSource
                     phase = Phase.Leaving;
                 }
                 break;
+            case Phase.Leaving:
+                RetryClickIfIgnored();
+                break;
         }
     }
 
@@ -119,6 +123,7 @@ public sealed class Autopilot : IInputSource
         displayText = "";
         buttons.Clear();
         found.Clear();
+        lastClicked = null;
         runtime.FindObjectsOfType<Button>(includeInactive: true).ForEach(buttons.Add);
         Lift();
         phase = Phase.PressPlay;
@@ -221,7 +226,15 @@ public sealed class Autopilot : IInputSource
     {
         Lift();
         clicking = b;
+        lastClicked = b;
         clickStep = 0;
+        clickFrame = runtime.Time.FrameCount;
+    }
+
+    // A tap that did not take (something lay over the button for a moment) is tried again, as a person would.
+    private void RetryClickIfIgnored()
+    {
+        if (lastClicked != null && Clickable(lastClicked) && runtime.Time.FrameCount - clickFrame > 60) Click(lastClicked);
     }
 
     private void StepClick()
@@ -281,5 +294,6 @@ public sealed class Autopilot : IInputSource
             foreach (var h in handlers) yield return h.method;
     }
 
-    private static Vector2? DefaultButtonScreenPoint(Button b) => null;
+    // The centre of the button's rectangle on the screen, where a finger would tap it.
+    private static Vector2? DefaultButtonScreenPoint(Button b) => UiSystem.ScreenCenterOf(b.SceneObject);
 }

@@ -24,7 +24,10 @@ public sealed class MainCamera : Singleton<MainCamera>
     protected override void Start()
     {
         c = GetComponent<Camera>();
-        var target = LevelManager.Instance.Player.CameraPosition;
+        var player = LevelManager.Instance.Player;
+        // A level without its set-up has nobody to follow: the camera stays where the scene put it.
+        if (player == null) return;
+        var target = player.CameraPosition;
         Transform.SetPositionAndRotation(target.Position, target.Rotation);
     }
 
@@ -88,6 +91,7 @@ public sealed class MainCamera : Singleton<MainCamera>
     protected override void LateUpdate()
     {
         var level = LevelManager.Instance;
+        if (level.Player == null) return;
         if (level.IsWin || level.IsLose)
         {
             if (!changedParent)

@@ -79,6 +79,8 @@ public sealed partial class LevelManager : Singleton<LevelManager>
     /// <summary>The helicopter takes the player only once every rescuee is rescued.</summary>
     public void CheckHelicopterEnabled()
     {
+        // A level without its set-up has no helicopter to open.
+        if (Active == null) return;
         bool allRescued = true;
         var rescuees = Rescuees;
         if (rescuees != null)

@@ -23,6 +23,8 @@ public sealed class WaterManager : Behaviour
     private Mesh? mesh;
     private int[] triangles = Array.Empty<int>();
     private float xMin, xMax, zMin, zMax;
+    // The stretch bounds the vertices were last written with.
+    private float solvedXMin, solvedXMax, solvedZMin, solvedZMax;
     private Matrix4x4 worldToLocal;
     private int worldToLocalVersion = -1;
 
@@ -76,6 +78,7 @@ public sealed class WaterManager : Behaviour
         ComputeStretchBounds();
         for (int j = 0; j < n; j++)
             vertices[j] = new Vector3((j & 1) == 0 ? xMax : xMin, 0, StripZ(j, f, n));
+        (solvedXMin, solvedXMax, solvedZMin, solvedZMax) = (xMin, xMax, zMin, zMax);
 
         int triangleCount = Math.Max(0, f - 1);
         triangles = new int[3 * triangleCount];
@@ -98,23 +101,51 @@ public sealed class WaterManager : Behaviour
         ComputeStretchBounds();
         int f = Math.Max(1, fineness);
         int n = vertices.Length;
-        float phase0 = waterUpSpeed * time;
-        for (int j = 0; j < n; j++)
+
+        // Across the strip and at its ends only the stretch bounds move; the inner vertices keep their z.
+        if (xMin != solvedXMin || xMax != solvedXMax)
         {
-            ref var v = ref vertices[j];
-            v.X = (j & 1) == 0 ? xMax : xMin;
-            float phi = phase0 - 100f * j / n;
-            // Ahead of the front the vertex keeps the flat height it was built with.
-            if (phi >= 0) v.Y = phi / 2 + (8 / (phi + 1) + 0.5f) * MathF.Sin(phi);
-            v.Z = StripZ(j, f, n);
+            for (int j = 0; j < n; j++) vertices[j].X = (j & 1) == 0 ? xMax : xMin;
+            (solvedXMin, solvedXMax) = (xMin, xMax);
+        }
+        if (zMin != solvedZMin || zMax != solvedZMax)
+        {
+            for (int j = 0; j < Math.Min(2, n); j++) vertices[j].Z = StripZ(j, f, n);
+            for (int j = Math.Max(0, n - 2); j < n; j++) vertices[j].Z = StripZ(j, f, n);
+            (solvedZMin, solvedZMax) = (zMin, zMax);
+        }
+
+        // Heights behind the front, where φ_j = waterUpSpeed · time − 100 · j / N is not negative; ahead of it
+        // the vertices keep the flat height they were built with. Instead of a sine per vertex, the sines come
+        // from the three-term recurrence sin(φ − 2δ) = 2 cos 2δ · sin φ − sin(φ + 2δ), in double and seeded
+        // afresh every frame, run as two interleaved chains (even and odd vertices) so neither waits on the other.
+        double phase0 = (double)waterUpSpeed * time;
+        double step = 100.0 / n;
+        int behind = phase0 < 0 ? 0 : (int)Math.Min(n, Math.Floor(phase0 / step) + 1);
+        // The last vertex counted may fall just short of zero by rounding; it keeps its flat height then.
+        while (behind > 0 && phase0 - (behind - 1) * step < 0) behind--;
+        double k = 2 * Math.Cos(2 * step);
+        double evenPrev = Math.Sin(phase0 + 2 * step), even = Math.Sin(phase0);
+        double oddPrev = Math.Sin(phase0 + step), odd = Math.Sin(phase0 - step);
+        for (int j = 0; j < behind; j += 2)
+        {
+            float p = (float)(phase0 - j * step);
+            vertices[j].Y = p * 0.5f + (8f / (p + 1f) + 0.5f) * (float)even;
+            if (j + 1 < behind)
+            {
+                float q = (float)(phase0 - (j + 1) * step);
+                vertices[j + 1].Y = q * 0.5f + (8f / (q + 1f) + 0.5f) * (float)odd;
+            }
+            (evenPrev, even) = (even, k * even - evenPrev);
+            (oddPrev, odd) = (odd, k * odd - oddPrev);
         }
     }
 
     public void UpdateWave()
     {
         if (mesh == null) return;
+        // Handing the mesh its vertex list recomputes its bounds.
         mesh.Vertices = vertices!;
-        mesh.RecalculateBounds();
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
     }

@@ -2,7 +2,7 @@ namespace Scenes.Tests;
 
 public sealed class LevelDeterminismTests
 {
-    [Fact(Skip = "Waits for the characters' locomotion (chars) and the level UI (levelui) on main.")]
+    [Fact]
     public void The_same_seed_and_input_end_in_the_same_state()
     {
         ulong Play()

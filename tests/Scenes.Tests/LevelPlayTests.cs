@@ -7,11 +7,15 @@ namespace Scenes.Tests;
 /// <summary>Every entry of the level list, played headless on the real scene files.</summary>
 public sealed class LevelPlayTests
 {
-    private const string WaitsForPlay = "Waits for the characters' locomotion (chars) and the level UI (levelui) on main.";
+
 
     public static TheoryData<int> Entries => new() { 0, 1, 2 };
 
-    [Theory(Skip = WaitsForPlay)]
+    // The level list of the init scene: three entries, play goes on from entry 1 after the last; the review is
+    // asked for after entry 1.
+    private const int ListLength = 3, LoopPoint = 1, ReviewEntry = 1;
+
+    [Theory]
     [MemberData(nameof(Entries))]
     public void The_autopilot_wins_and_the_win_screen_leads_to_the_next_entry(int entry)
     {
@@ -24,24 +28,39 @@ public sealed class LevelPlayTests
         Assert.InRange(level.GameTimer, 20f, 60f);
         Assert.Equal(0, run.Runtime.ExceptionCount);
 
-        // Win timeline: coins after 1 s, double-up at 4 s, no thanks at 6 s (a frame or two late per wait).
+        // Win timeline: coins after 1 s, double-up at 4 s (later by the review, when one is asked for), no thanks
+        // 2 s after it; each game-time wait may end a frame late.
         int coins = run.FramesUntil(() => run.Store.GetInt("_OwnCoins") == 200, 3 * 60);
         Assert.InRange(coins, 58, 63);
         Assert.False(run.Shown("OnClickDoubleUpButton"));
-        int doubleUp = coins + run.FramesUntil(() => run.Shown("OnClickDoubleUpButton"), 4 * 60);
-        Assert.InRange(doubleUp, 238, 245);
+        int doubleUp = coins + run.FramesUntil(() => run.Shown("OnClickDoubleUpButton"), 6 * 60);
+        if (entry == ReviewEntry)
+        {
+            Assert.InRange(doubleUp, 242, 300);
+            Assert.Contains("review_flow_requested", run.Events("review"));
+        }
+        else
+        {
+            Assert.InRange(doubleUp, 238, 245);
+            Assert.DoesNotContain("request_review_flow", run.Events("review"));
+        }
         Assert.False(run.Shown("OnClickNoThanksButton"));
         int noThanks = doubleUp + run.FramesUntil(() => run.Shown("OnClickNoThanksButton"), 3 * 60);
         Assert.InRange(noThanks, doubleUp + 118, doubleUp + 122);
+        Assert.Equal(bonus ? Array.Empty<string>() : new[] { $"level_completed {display + 1}" },
+            run.Events("publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal)).ToArray());
 
         run.Click("OnClickNoThanksButton");
         run.Frame(2);
-        Assert.Equal(entry + 1, run.Store.GetInt("_CurrentLevel"));
+        bool last = entry + 1 == ListLength;
+        Assert.Equal(last ? LoopPoint : entry + 1, run.Store.GetInt("_CurrentLevel"));
+        Assert.Equal(last ? 1 : 0, run.Store.GetInt("_LoopCount"));
         Assert.Equal(bonus ? display : display + 1, run.Store.GetInt("_DisplayCurrentLevel", 1));
+        Assert.Equal(200, run.Store.GetInt("_OwnCoins"));
         Assert.NotSame(level, run.Level);
     }
 
-    [Theory(Skip = WaitsForPlay)]
+    [Theory]
     [MemberData(nameof(Entries))]
     public void Standing_still_loses_to_the_water(int entry)
     {
@@ -57,8 +76,9 @@ public sealed class LevelPlayTests
             return level.IsLose || level.IsWin;
         }, 120 * 60);
         Assert.True(level.IsLose, $"entry {entry}: {(lost < 0 ? "not lost after 120 s" : "won")}");
-        Assert.True(run.Player.IsDrowned || level.Rescuees.Any(r => !r.IsRescued), "lost to something other than the water");
-        if (run.Player.IsDrowned) Assert.True(longestSwim > 5f);
+        // In every level the water reaches the waiting player before any rescuee.
+        Assert.True(run.Player.IsDrowned, "lost, but the player did not drown");
+        Assert.True(longestSwim > 5f, $"drowned after {longestSwim:F2} s in the water");
 
         // Lose timeline: skip at 3 s, retry 2 s later.
         Assert.False(run.Shown("OnClickSkipButton"));
@@ -68,9 +88,10 @@ public sealed class LevelPlayTests
         int retry = run.FramesUntil(() => run.Shown("OnClickRetryButton"), 3 * 60);
         Assert.InRange(retry, 118, 122);
         Assert.Equal(0, run.Store.GetInt("_OwnCoins"));
+        Assert.Equal(level.IsBonus ? 0 : 1, run.Events("publisher").Count(e => e.StartsWith("level_failed", StringComparison.Ordinal)));
     }
 
-    [Fact(Skip = WaitsForPlay)]
+    [Fact]
     public void A_rescuee_reached_by_the_water_loses_the_level()
     {
         // Entry 0 has one rescuee. The player is put on the heliport before play: far ahead of the water, and
@@ -93,7 +114,7 @@ public sealed class LevelPlayTests
         Assert.True(MainCamera.Instance.QueuedCount <= 1);
     }
 
-    [Fact(Skip = WaitsForPlay)]
+    [Fact]
     public void The_helicopter_stays_closed_until_the_last_rescue()
     {
         using var run = new LevelRun(2, autopilot: true);
@@ -111,7 +132,7 @@ public sealed class LevelPlayTests
         Assert.Equal(2, rescuedWhenEnabled);
     }
 
-    [Fact(Skip = WaitsForPlay)]
+    [Fact]
     public void W_before_play_puts_the_player_on_the_heliport()
     {
         using var run = new LevelRun(1);

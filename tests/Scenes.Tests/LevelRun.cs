@@ -89,6 +89,24 @@ internal sealed class LevelRun : IDisposable
         Frame();
     }
 
+    /// <summary>The events of one service in the events log, as "event level" (or just "event").</summary>
+    public List<string> Events(string service)
+    {
+        var path = Path.Combine(folder, EventsLog.FileName);
+        var list = new List<string>();
+        if (!File.Exists(path)) return list;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        while (reader.ReadLine() is { } line)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.GetProperty("service").GetString() != service) continue;
+            var name = e.GetProperty("event").GetString()!;
+            list.Add(e.TryGetProperty("level", out var level) ? $"{name} {level.GetInt64()}" : name);
+        }
+        return list;
+    }
+
     public void Dispose()
     {
         Hub.Dispose();

@@ -32,6 +32,7 @@ internal sealed class LevelWorld
     public LevelWorld(int levelTypeCount = 1, int rescuees = 0, bool bonus = false, bool tour = false,
                       int chosenType = 0, int[]? askReviewLevels = null, bool withGameManager = true)
     {
+        GameAssembly.Register();
         Runtime = new Runtime(seed: 3, Input);
         ResetSave();
         if (withGameManager)
@@ -47,9 +48,8 @@ internal sealed class LevelWorld
             Runtime.CreateDormant("Orvel").AddComponent<OrvelSDKController>();
         }
 
-        var ui = Runtime.CreateDormant("UI");
-        ui.AddComponent<UIManager>();
-        ui.AddComponent<UICoinParticleController>();
+        // The real level interface: the sequences and the camera drive it.
+        var ui = Library.Instantiate(Runtime, "level-ui");
 
         var levelObj = Runtime.CreateDormant("Level Manager");
         var level = levelObj.AddComponent<LevelManager>();
@@ -60,7 +60,7 @@ internal sealed class LevelWorld
         camObj.AddComponent<Camera>();
         Camera = camObj.AddComponent<MainCamera>();
 
-        foreach (var o in new[] { ui, levelObj, camObj }) Runtime.WakeObject(o);
+        foreach (var o in new[] { levelObj, camObj }) Runtime.WakeObject(o);
         foreach (var t in Types) Runtime.WakeObject(t.Root);
         Level = level;
     }
@@ -135,6 +135,38 @@ internal sealed class LevelWorld
             ("cameraPosition", stop.Transform));
         if (parent == null) Runtime.WakeObject(site);
         return heli;
+    }
+
+    private static PrefabLibrary? library;
+    private static PrefabLibrary Library => library ??= new PrefabLibrary(ScenesFolder());
+
+    /// <summary>The repository's scenes folder itself.</summary>
+    private static string ScenesFolder()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return Path.Combine(d.FullName, "scenes");
+        return SceneFileSource.FindFolder(null);
+    }
+
+    /// <summary>Whether a level UI element (by its object name) is switched on.</summary>
+    public bool Shown(string name) => FindNamed(name)?.ActiveSelf ?? throw new ArgumentException($"no UI element {name}");
+
+    private SceneObject? FindNamed(string name)
+    {
+        foreach (var root in Runtime.Scenes.AllRoots())
+        {
+            var found = FindIn(root.Transform, name);
+            if (found != null) return found.SceneObject;
+        }
+        return null;
+    }
+
+    private static Transform? FindIn(Transform t, string name)
+    {
+        if (t.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn(t.GetChild(i), name) is { } f) return f;
+        return null;
     }
 
     public LevelType Active => Types[Math.Min(SaveDataManager.CurrentLevel, Types.Count - 1)];

@@ -35,6 +35,23 @@ public sealed class WaterTests
         Assert.Equal(0f, v[1024].Y);
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(61f)]
+    [InlineData(400f)]
+    public void Every_vertex_behind_the_front_follows_the_height_formula(float clock)
+    {
+        var (rt, w) = Lone(time: clock);
+        rt.Frame(0);
+        var v = w.Vertices;
+        for (int j = 0; j < v.Length; j++)
+        {
+            double phi = 1.6 * clock - 100.0 * j / v.Length;
+            double expected = phi >= 0 ? phi / 2 + (8 / (phi + 1) + 0.5) * Math.Sin(phi) : 0;
+            Assert.True(Math.Abs(v[j].Y - expected) < 1e-3 * Math.Max(1, Math.Abs(expected)), $"vertex {j}: {v[j].Y} against {expected}");
+        }
+    }
+
     [Fact]
     public void The_front_reaches_the_last_vertex_after_about_62_44_seconds_of_clock()
     {
