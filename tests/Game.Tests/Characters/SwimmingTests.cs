@@ -94,4 +94,20 @@ public class SwimmingTests
         Assert.InRange(human.SwimTime, 0.9f, 1.05f);
         Assert.False(human.IsDrowning);
     }
+
+    [Fact]
+    public void A_paused_frame_keeps_a_swimmers_speed_instead_of_dividing_by_zero()
+    {
+        var level = new CharacterLevel(waterHeight: 0);
+        var human = level.Human(new Vector3(0, -0.5f, 0)).Stands();
+        level.Frame(5);
+        float before = human.Rb!.Velocity.Y;
+        level.Runtime.Time.TimeScale = 0;
+        level.Frame(3);
+        Assert.Equal(before, human.Rb.Velocity.Y);
+        Assert.Equal(0, level.Runtime.Log.Count("non-finite"));
+        level.Runtime.Time.TimeScale = 1;
+        level.Frame();
+        Assert.Equal(-0.02f / CharacterLevel.Dt, human.Rb.Velocity.Y, 2);
+    }
 }
