@@ -7,7 +7,8 @@ namespace Tidechase.Bench;
 
 /// <summary>
 /// One frame of the level UI in the middle of a run: two rescuee arrows following their targets, the drag hint
-/// tracing its figure of eight, the swim counter handed its text each frame. It must allocate nothing.
+/// tracing its figure of eight, the swim counter handed its text each frame. It must allocate nothing. The level's
+/// own components stay switched off (they would want a whole level): the UI alone is measured.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelUiBench
@@ -26,8 +27,9 @@ public class LevelUiBench
         var library = new PrefabLibrary(SceneFileSource.FindFolder(null));
         SceneLoader.LoadText(runtime, """
             { "objects": [
-              { "name": "Level Manager", "components": { "LevelManager": {} } },
-              { "name": "Main Camera", "position": [0, 6, -8], "rotation": [25, 0, 0], "components": { "Camera": {}, "MainCamera": {} } },
+              { "name": "Level Manager", "components": { "LevelManager": { "enabled": false } } },
+              { "name": "Main Camera", "position": [0, 6, -8], "rotation": [25, 0, 0],
+                "components": { "Camera": {}, "MainCamera": { "enabled": false } } },
               { "name": "Rescuee A", "position": [4, 0, 20], "components": { "RescueeHuman": { "enabled": false } } },
               { "name": "Rescuee B", "position": [-30, 2, -5], "components": { "RescueeHuman": { "enabled": false } } },
               { "prefab": "level-ui" }

@@ -12,10 +12,13 @@ public sealed class HumanModel : Behaviour
     [SceneData] private MeshRenderer? meshRenderer;
     [SceneData] private Transform? neck;
     private Color defaultColor;
+    private HumanFigure? figure;
+    private float greyAmount;
 
     protected override void Start()
     {
         animator = GetComponent<AnimationController>();
+        figure = GetComponent<HumanFigure>();
         // The renderer's own material, so greying this human never greys another.
         if (meshRenderer != null) defaultColor = meshRenderer.Material.Color;
     }
@@ -40,7 +43,12 @@ public sealed class HumanModel : Behaviour
             if (value == isKilled) return;
             isKilled = value;
             animator?.SetBool("IsKilled", value);
-            meshRenderer?.Material.DOColor(Tweens, value ? KilledGrey : defaultColor, 0.5f, SceneObject);
+            if (figure != null)
+            {
+                // A jointed figure's body is many parts: grey them all together, not the torso alone.
+                Tweens.To(() => greyAmount, a => { greyAmount = a; figure.SetOverlay(KilledGrey, a); }, value ? 1f : 0f, 0.5f, SceneObject);
+            }
+            else meshRenderer?.Material.DOColor(Tweens, value ? KilledGrey : defaultColor, 0.5f, SceneObject);
         }
     }
 

@@ -35,10 +35,12 @@ public sealed class UIProgressBar : Behaviour
         float m = h * paddingRatio;
         float v = Mathf.Clamp01(value);
 
+        // Written only when they change: each write lays the fill out again.
         var local = fill!.Transform.LocalPosition;
-        fill.Transform.LocalPosition = new Vector3(m - w / 2f, 0f, local.Z);
+        var place = new Vector3(m - w / 2f, 0f, local.Z);
+        if (local != place) fill.Transform.LocalPosition = place;
         var fillSize = new Vector2(h - 2f * m + (w - h) * v, h - 2f * m);
-        fill.SizeDelta = fillSize;
+        if (fill.SizeDelta != fillSize) fill.SizeDelta = fillSize;
 
         // Keep the rounded ends round whatever the bar's height.
         if (image != null && h != 0f) image.PixelsPerUnitMultiplier = image.SpritePixelSize.Y / h;

@@ -8,24 +8,24 @@ namespace Smoke.Tests;
 /// <summary>The level UI prefab drawn in a real window over a plain level: the start screen and both result screens.</summary>
 public class LevelUiSmokeTests
 {
-    private const string Level = """
-        { "objects": [
-          { "name": "Ground", "position": [0, -0.5, 10], "scale": [30, 1, 50], "components": { "BoxCollider": {},
-            "MeshRenderer": { "mesh": "box", "material": "ground" } } },
-          { "name": "Sun", "rotation": [50, -30, 0], "components": { "Light": {} } },
-          { "name": "Main Camera", "position": [0, 12, -14], "rotation": [35, 0, 0], "components": { "Camera": {}, "MainCamera": {} } },
-          { "name": "Level Manager", "components": { "LevelManager": {} } },
-          { "prefab": "level-ui" }
-        ] }
-        """;
+    private sealed class SequenceHost : Behaviour { }
 
+    /// <summary>The game from its start-up scene, in editor mode, standing on the first level of the list.</summary>
     private static (Runtime Runtime, UIManager Ui) LoadLevel()
     {
         GameAssembly.Register();
-        var runtime = new Runtime(seed: 3);
-        var library = new PrefabLibrary(SceneFileSource.FindFolder(null));
-        SceneLoader.LoadText(runtime, Level, "level ui smoke", library);
+        var runtime = new Runtime(seed: 3) { IsEditor = true };
+        runtime.Scenes.Source = new SceneFileSource(SceneFileSource.FindFolder(null));
+        runtime.Scenes.LoadSceneNow(0);
+        for (int i = 0; i < 3; i++) runtime.Frame(1 / 60.0);
         return (runtime, UIManager.Instance);
+    }
+
+    /// <summary>Ends the level as its own detectors would, through the level's win or lose sequence.</summary>
+    private static void End(Runtime runtime, bool win)
+    {
+        var host = new SceneObject(runtime, "Sequence Host").AddComponent<SequenceHost>();
+        host.StartSequence(win ? LevelManager.Instance.PlayerWin() : LevelManager.Instance.PlayerLose());
     }
 
     /// <summary>Runs the window, calling script at the given frames; returns the last frame's picture.</summary>
@@ -53,14 +53,6 @@ public class LevelUiSmokeTests
         return png[(int)p.X, png.Height - 1 - (int)p.Y];
     }
 
-    // What the play button's click does to the screen (its camera and publisher calls need a whole level).
-    private static void HideStartButtons(UIManager ui)
-    {
-        ui.SetPlayButtonEnable(false);
-        Find(ui, "Store Button").SetActive(false);
-        Find(ui, "Settings Button").SetActive(false);
-    }
-
     private static SceneObject Find(UIManager ui, string path) => ui.Transform.Find(path)!.SceneObject;
 
     private static void Near((int R, int G, int B, int A) pixel, string hex, int tolerance, string what)
@@ -83,22 +75,20 @@ public class LevelUiSmokeTests
         Near(At(png, Find(ui, "Play Button/Icon")), "#FFFFFF", 30, "play triangle");
         var store = UiSystem.ScreenCenterOf(Find(ui, "Store Button")) + new Vector2(0, 30);
         Near(png[(int)store.X, png.Height - 1 - (int)store.Y], "#8B5CF6", 40, "store button");
-        Assert.Equal("0", ((TextLabel)Find(ui, "Coin Counter/Coin Text").GetComponent<TextLabel>()!).Text);
+        Assert.Equal(SaveDataManager.OwnCoins.ToString(), Find(ui, "Coin Counter/Coin Text").GetComponent<TextLabel>()!.Text);
     }
 
     [WindowFact]
     public void WinScreenDimsTheLevelAndShowsTheBannerAndTheDoubleUp()
     {
         var (runtime, ui) = LoadLevel();
-        var png = Shoot(runtime, "win", 40, frame =>
+        // Double-up 4 s after the win, no-thanks 2 s later.
+        var png = Shoot(runtime, "win", 400, frame =>
         {
-            if (frame != 2) return;
-            HideStartButtons(ui);
-            ui.SetFadeScreenA(0.8f);
-            ui.SetWinTextEnable(true);
-            ui.SetDoubleUpButtonEnable(true);
-            ui.SetNoThanksButtonEnable(true);
+            if (frame == 2) ui.OnClickPlayButton();
+            if (frame == 3) End(runtime, win: true);
         });
+        Assert.True(Find(ui, "No Thanks Button").ActiveSelf);
         var corner = png[20, png.Height - 400];
         Assert.True(corner.R < 70 && corner.G < 70 && corner.B < 80, $"dimmed level: {corner}");
         var ribbon = UiSystem.ScreenCenterOf(Find(ui, "Win Text")) + new Vector2(0, 40);
@@ -112,15 +102,13 @@ public class LevelUiSmokeTests
     public void LoseScreenSlidesTheBannerInAndShowsSkipAndRetry()
     {
         var (runtime, ui) = LoadLevel();
-        var png = Shoot(runtime, "lose", 60, frame =>
+        // Skip 3 s after the loss, retry 2 s later.
+        var png = Shoot(runtime, "lose", 340, frame =>
         {
-            if (frame != 2) return;
-            HideStartButtons(ui);
-            ui.SetLoseTextEnable(true);
-            ui.DOFadeScreenA(0.8f, 0.2f);
-            ui.SetSkipButtonEnable(true);
-            ui.SetRetryButtonEnable(true);
+            if (frame == 2) ui.OnClickPlayButton();
+            if (frame == 3) End(runtime, win: false);
         });
+        Assert.True(Find(ui, "Retry Button").ActiveSelf);
         var ribbon = UiSystem.ScreenCenterOf(Find(ui, "Lose Text")) + new Vector2(0, 40);
         Near(png[(int)ribbon.X, png.Height - 1 - (int)ribbon.Y], "#E63946", 40, "lose ribbon in place");
         var skip = UiSystem.ScreenCenterOf(Find(ui, "Skip Button")) + new Vector2(-80, 35);

@@ -18,7 +18,9 @@ internal sealed class CharacterWorld
 
     public Runtime Runtime { get; }
 
-    public CharacterWorld(int seed = 5) => Runtime = new Runtime(seed);
+    public CharacterWorld(int seed = 5) : this(new Runtime(seed)) { }
+
+    public CharacterWorld(Runtime runtime) => Runtime = runtime;
 
     public void Frame(int count = 1)
     {

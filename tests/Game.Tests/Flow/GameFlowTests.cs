@@ -32,6 +32,29 @@ public class GameFlowTests
         Assert.Equal((1, 2, 8), (reopened.GetInt("_CurrentLevel", -1), reopened.GetInt("_LoopCount", -1), reopened.GetInt("_DisplayCurrentLevel", -1)));
     }
 
+    [Fact(Skip = "Bonus levels are read from the level controller's level types, which arrive with it")]
+    public void Leaving_a_bonus_level_advances_the_level_but_not_the_number_shown()
+    {
+        using var w = new FlowWorld();
+        // Scene 1 holds two level types; the second (list entry 1) is a bonus level.
+        w.Scenes.With(1, rt =>
+        {
+            var manager = rt.CreateDormant("Level Manager");
+            var types = new[] { false, true }.Select((bonus, i) =>
+                FlowWorld.Set(rt.CreateDormant($"Level Type {i}").AddComponent<LevelTypeManager>(), ("isBonus", bonus))).ToArray();
+            FlowWorld.Set(manager.AddComponent<LevelManager>(), ("levelTypes", types));
+        });
+        w.StartAndLeaveInit();
+        var seen = new List<(int Entry, bool Bonus, int Display)>();
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Add((SaveDataManager.CurrentLevel, LevelManager.Instance.IsBonus, SaveDataManager.DisplayCurrentLevel));
+            GameManager.Instance.NextStage();
+            w.Frame();
+        }
+        Assert.Equal(new[] { (0, false, 1), (1, true, 2), (2, false, 2) }, seen);
+    }
+
     [Fact]
     public void Retry_reloads_the_same_level_fresh_and_keeps_the_progress()
     {

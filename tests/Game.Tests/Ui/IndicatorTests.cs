@@ -77,6 +77,26 @@ public sealed class IndicatorTests
         AssertNear(Right, Pointing(origin.Transform.LocalRotation), 1e-3f);
     }
 
+    private sealed class SequenceHost : Behaviour { }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HelicopterIndicatorSwitchesItselfOffOnceTheLevelIsOver(bool win)
+    {
+        using var w = new UiWorld();
+        var arrow = w.Find("Helicopter Indicator");
+        w.Ui.SetActiveHelicopterIndicator(true);
+        w.Step();
+        Assert.True(arrow.ActiveSelf);
+
+        var host = new SceneObject(w.Runtime, "Sequence Host").AddComponent<SequenceHost>();
+        host.StartSequence(win ? LevelManager.Instance.PlayerWin() : LevelManager.Instance.PlayerLose());
+        Assert.True(win ? LevelManager.Instance.IsWin : LevelManager.Instance.IsLose);
+        w.Step();
+        Assert.False(arrow.ActiveSelf);
+    }
+
     // The arrow art points along +x; this is where it points once turned.
     private static Vector2 Pointing(Quaternion q)
     {

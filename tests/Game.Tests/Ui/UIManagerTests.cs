@@ -17,8 +17,10 @@ public sealed class UIManagerTests
             Assert.True(w.Find(on).ActiveSelf, on);
         foreach (var off in new[] { "Double Up Button", "Sub Next Button", "No Thanks Button", "Skip Button", "Retry Button",
                      "Sub Retry Button", "Win Text", "Lose Text", "Get Off Button", "Settings Window", "Privacy Page",
-                     "Fade Screen B", "Control Tutorial", "Helicopter Indicator", "Swim Counter/Swim Badge" })
+                     "Fade Screen B", "Control Tutorial", "Swim Counter/Swim Badge" })
             Assert.False(w.Find(off).ActiveSelf, off);
+        // The heliport's arrow shows from the start only in a level without anyone to rescue.
+        Assert.Equal(LevelManager.Instance.IsHelicopterEnabled, w.Find("Helicopter Indicator").ActiveSelf);
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
 

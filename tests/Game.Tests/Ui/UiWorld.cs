@@ -1,12 +1,11 @@
-using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Sdk;
 
 namespace Tidechase.Game.Tests.Ui;
 
 /// <summary>
-/// A headless run on scenes built in code around the real level UI prefab: scene 0 holds the game manager, scenes 1
-/// and 2 are levels with a level manager, a main camera and the level UI. Starts on level scene 1.
+/// A headless run of the real scene files from the start-up scene (in editor mode, so without the wait for the
+/// publisher), standing on the first level of the list with its first frame run.
 /// </summary>
 internal sealed class UiWorld : IDisposable
 {
@@ -29,17 +28,16 @@ internal sealed class UiWorld : IDisposable
         Ads.InterstitialReady = adsAvailable;
         Hub = new ServiceHub(saveFolder, Runtime.Log, new ServiceOptions { CreateAds = _ => Ads });
         Runtime.AddService(Hub);
-        var library = new PrefabLibrary(ScenesFolder());
-        Runtime.Scenes.Source = new Scenes(library);
+        Runtime.Scenes.Source = new SceneFileSource(ScenesFolder());
 
         Runtime.Scenes.LoadSceneNow(0);
         Step(); // the game manager loads the saved progress and asks for the first level
         SaveDataManager.OwnCoins = coins;
         Step(2); // the level scene loads, then its first frame runs
-        Assert.Equal(1, LoadedScene);
+        Assert.Equal(0, SaveDataManager.CurrentLevel);
+        Assert.False(Singleton<UIManager>.IsNull());
     }
 
-    public int LoadedScene => Runtime.Scenes.ActiveScene.BuildIndex;
     public UIManager Ui => UIManager.Instance;
     public SceneObject Root => Ui.SceneObject;
     public UICoinParticleController Coins => UICoinParticleController.Instance;
@@ -82,34 +80,6 @@ internal sealed class UiWorld : IDisposable
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return Path.Combine(d.FullName, "scenes");
         return SceneFileSource.FindFolder(null);
-    }
-
-    private sealed class Scenes(PrefabLibrary library) : ISceneSource
-    {
-        private const string Level = """
-            { "objects": [
-              { "name": "Level Manager", "components": { "LevelManager": {} } },
-              { "name": "Main Camera", "components": { "Camera": {}, "MainCamera": {} } },
-              { "prefab": "level-ui" }
-            ] }
-            """;
-
-        public int SceneCount => 7;
-        public string SceneName(int buildIndex) => $"ui test scene {buildIndex}";
-
-        public void Build(Runtime runtime, int buildIndex, Scene scene)
-        {
-            if (buildIndex == 0)
-            {
-                var gm = runtime.CreateDormant("Game Manager");
-                var game = gm.AddComponent<GameManager>();
-                UiBench.SetField(game, "levelList", new[] { new Vector2Int(1, 0), new Vector2Int(2, 0) });
-                UiBench.SetField(game, "debugMenu", false);
-                runtime.CreateDormant("Orvel SDK").AddComponent<OrvelSDKController>();
-                return;
-            }
-            SceneLoader.LoadText(runtime, Level, SceneName(buildIndex), library);
-        }
     }
 }
 
