@@ -43,6 +43,8 @@ public sealed class LevelPlayTests
         Assert.True(level.IsWin, $"entry {entry}: {(won < 0 ? "still running after 90 s" : "lost")} at {player.Transform.Position}");
         Assert.InRange(level.GameTimer, 20f, 60f);
         Assert.Equal(0, run.Runtime.ExceptionCount);
+        // Each list entry has its own water colour.
+        Assert.Equal(new[] { "water", "water teal", "water deep" }[entry], level.Water.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
         var want = Contents[entry];
         Assert.Equal(want, (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued),
             level.IsStartCameraMove, bonus));
