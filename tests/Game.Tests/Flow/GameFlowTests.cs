@@ -32,7 +32,7 @@ public class GameFlowTests
         Assert.Equal((1, 2, 8), (reopened.GetInt("_CurrentLevel", -1), reopened.GetInt("_LoopCount", -1), reopened.GetInt("_DisplayCurrentLevel", -1)));
     }
 
-    [Fact(Skip = "Bonus levels are read from the level controller's level types, which arrive with it")]
+    [Fact]
     public void Leaving_a_bonus_level_advances_the_level_but_not_the_number_shown()
     {
         using var w = new FlowWorld();
