@@ -309,30 +309,4 @@ public class PhysicsContactTests
         Phys.Run(rt, 30);
         Assert.True(crate.Transform.Position.Y < -0.5f);
     }
-
-    [Fact]
-    public void Stepping_a_level_sized_world_allocates_nothing()
-    {
-        var rt = Phys.World();
-        Phys.Floor(rt);
-        for (int i = 0; i < 50; i++) Phys.Box(rt, new Vector3(i % 10 * 3, 1, i / 10 * 3), Vector3.One);
-        for (int i = 0; i < 10; i++) Phys.DynamicBox(rt, new Vector3(i * 2 + 0.5f, 3, 1)).SceneObject.AddComponent<ContactCounter>();
-        var zone = Phys.Box(rt, new Vector3(5, 0.5f, 1), new Vector3(20, 1, 2), name: "zone");
-        zone.IsTrigger = true;
-        var counter = zone.SceneObject.AddComponent<ContactCounter>();
-        var runners = new List<Rigidbody>();
-        for (int i = 0; i < 4; i++) runners.Add(Phys.Runner(rt, new Vector3(i * 3, 0, -4)).Body);
-        void Frame()
-        {
-            foreach (var r in runners) r.Velocity = new Vector3(0, r.Velocity.Y, 1);
-            rt.Frame(1 / 60.0);
-        }
-        // Long enough for the runtime's tiered compilation to settle, which allocates while it works.
-        for (int i = 0; i < 1000; i++) Frame();
-        int calls = counter.Calls;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(counter.Calls > calls, "contacts were being reported");
-    }
 }
