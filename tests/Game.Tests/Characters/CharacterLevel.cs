@@ -136,32 +136,5 @@ internal sealed class CharacterLevel
 
     public SteppedHuman Human(Vector3 at) => builder.Human<SteppedHuman>("Runner", at);
 
-    private GoalHelicopter BuildHelicopter(Transform parent, Vector3 at)
-    {
-        var site = Runtime.CreateDormant("Goal", parent);
-        site.Transform.LocalPosition = at;
-        var heliport = Runtime.CreateDormant("Heliport", site.Transform);
-        var body = Runtime.CreateDormant("Helicopter", site.Transform);
-        body.Transform.LocalPosition = new Vector3(0, 6, 0);
-        var rb = body.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
-        rb.Constraints = RigidbodyConstraints.FreezeAll;
-        var heli = body.AddComponent<GoalHelicopter>();
-        var main = Runtime.CreateDormant("Main Blades", body.Transform);
-        var back = Runtime.CreateDormant("Back Blades", body.Transform);
-        var a = Runtime.CreateDormant("Point A", body.Transform);
-        a.Transform.LocalPosition = new Vector3(0, -1, 0);
-        var aBody = a.AddComponent<Rigidbody>();
-        aBody.IsKinematic = true;
-        var b = Runtime.CreateDormant("Point B", site.Transform);
-        b.Transform.LocalPosition = new Vector3(0, 2, 0);
-        var bBody = b.AddComponent<Rigidbody>();
-        bBody.IsKinematic = true;
-        var hang = Runtime.CreateDormant("Hang Point", b.Transform);
-        var stop = Runtime.CreateDormant("Camera Position", site.Transform);
-        stop.Transform.LocalPosition = new Vector3(0, 10, -10);
-        CharacterWorld.Set(heli, ("mainBlades", main.Transform), ("backBlades", back.Transform), ("pointABody", aBody),
-            ("pointBBody", bBody), ("heliport", heliport.Transform), ("hangPoint", hang.Transform), ("cameraPosition", stop.Transform));
-        return heli;
-    }
+    private GoalHelicopter BuildHelicopter(Transform parent, Vector3 at) => Game.Tests.Level.LevelWorld.BuildHelicopter(Runtime, parent, at);
 }

@@ -108,32 +108,35 @@ internal sealed class LevelWorld
     }
 
     /// <summary>A helicopter goal: body with rotors and point A, point B on a rope below, the heliport beside.</summary>
-    public GoalHelicopter BuildHelicopter(Transform? parent, Vector3 at)
+    public GoalHelicopter BuildHelicopter(Transform? parent, Vector3 at) => BuildHelicopter(Runtime, parent, at);
+
+    /// <summary>The same goal in any runtime; a goal without a parent is woken at once.</summary>
+    public static GoalHelicopter BuildHelicopter(Runtime runtime, Transform? parent, Vector3 at)
     {
-        var site = parent == null ? new SceneObject(Runtime, "Goal") : Runtime.CreateDormant("Goal", parent);
+        var site = parent == null ? new SceneObject(runtime, "Goal") : runtime.CreateDormant("Goal", parent);
         site.Transform.LocalPosition = at;
-        var heliport = Runtime.CreateDormant("Heliport", site.Transform);
-        var body = Runtime.CreateDormant("Helicopter", site.Transform);
+        var heliport = runtime.CreateDormant("Heliport", site.Transform);
+        var body = runtime.CreateDormant("Helicopter", site.Transform);
         body.Transform.LocalPosition = new Vector3(0, 6, 0);
         var rb = body.AddComponent<Rigidbody>();
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeAll;
         var heli = body.AddComponent<GoalHelicopter>();
-        var main = Runtime.CreateDormant("Main Blades", body.Transform);
-        var back = Runtime.CreateDormant("Back Blades", body.Transform);
-        var a = Runtime.CreateDormant("Point A", body.Transform);
+        var main = runtime.CreateDormant("Main Blades", body.Transform);
+        var back = runtime.CreateDormant("Back Blades", body.Transform);
+        var a = runtime.CreateDormant("Point A", body.Transform);
         a.Transform.LocalPosition = new Vector3(0, -1, 0);
         var aBody = a.AddComponent<Rigidbody>(); aBody.IsKinematic = true;
-        var b = Runtime.CreateDormant("Point B", site.Transform);
+        var b = runtime.CreateDormant("Point B", site.Transform);
         b.Transform.LocalPosition = new Vector3(0, 2, 0);
         var bBody = b.AddComponent<Rigidbody>(); bBody.IsKinematic = true;
-        var hang = Runtime.CreateDormant("Hang Point", b.Transform);
-        var stop = Runtime.CreateDormant("Camera Position", site.Transform);
+        var hang = runtime.CreateDormant("Hang Point", b.Transform);
+        var stop = runtime.CreateDormant("Camera Position", site.Transform);
         stop.Transform.LocalPosition = new Vector3(0, 10, -10);
         Set(heli, ("mainBlades", main.Transform), ("backBlades", back.Transform), ("pointABody", aBody),
             ("pointBBody", bBody), ("heliport", heliport.Transform), ("hangPoint", hang.Transform),
             ("cameraPosition", stop.Transform));
-        if (parent == null) Runtime.WakeObject(site);
+        if (parent == null) runtime.WakeObject(site);
         return heli;
     }
 
