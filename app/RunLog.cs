@@ -14,6 +14,10 @@ public sealed class RunLog : IDisposable
     private readonly StreamWriter file;
     private readonly TextWriter console;
     private readonly Action<LogLevel, string> fileSink, consoleSink;
+    private int consoleLines;
+
+    /// <summary>Lines the console gets before it points at the file instead: a fault that repeats every frame must not flood it.</summary>
+    public const int ConsoleLineLimit = 20;
 
     private RunLog(Log log, StreamWriter file, TextWriter console, string path)
     {
@@ -44,7 +48,12 @@ public sealed class RunLog : IDisposable
 
     private void WriteConsole(LogLevel level, string text)
     {
-        if (level == LogLevel.Info) return;
+        if (level == LogLevel.Info || consoleLines > ConsoleLineLimit) return;
+        if (++consoleLines > ConsoleLineLimit)
+        {
+            console.WriteLine($"further warnings and errors only in {FilePath}");
+            return;
+        }
         int end = text.IndexOfAny(['\r', '\n']);
         console.WriteLine($"{(level == LogLevel.Error ? "error" : "warning")}: {(end < 0 ? text : text[..end])}");
     }
