@@ -6,7 +6,7 @@ namespace Tidechase.Engine;
 /// A soft dark disc on the ground under its object, standing in for a real shadow. The ground is found by a ray
 /// straight down against the ground layers; without a hit the disc lies a fixed offset below the object.
 /// </summary>
-public sealed class BlobShadow : Behaviour
+public sealed class BlobShadow : Behaviour, IRenderSlot
 {
     /// <summary>Layers 0 (level geometry) and 14 (ground pieces) carry the ground.</summary>
     public const int GroundMask = (1 << 0) | (1 << 14);
@@ -20,7 +20,7 @@ public sealed class BlobShadow : Behaviour
     /// <summary>Height above the ground at which the disc has faded out completely.</summary>
     [SceneData] private float fadeHeight = 6f;
 
-    internal int RenderSlot = -1;
+    int IRenderSlot.RenderSlot { get; set; } = -1;
 
     public float Radius { get => radius; set => radius = value; }
     public float Opacity { get => opacity; set => opacity = value; }

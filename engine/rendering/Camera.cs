@@ -41,7 +41,6 @@ public sealed class Camera : Behaviour
     /// <summary>Layers drawn by this camera (bit n = layer n).</summary>
     public int CullingMask { get => cullingMask; set => cullingMask = value; }
 
-    internal int RenderSlot = -1;
     internal int RegistrationOrder;
 
     protected internal override void OnEnable() => Runtime.Rendering.Add(this);

@@ -21,7 +21,6 @@ public sealed class Light : Behaviour
     /// <summary>Direction the light shines along (the object's forward).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    internal int RenderSlot = -1;
 
     protected internal override void OnEnable() => Runtime.Rendering.Add(this);
     protected internal override void OnDisable() => Runtime.Rendering.Remove(this);

@@ -1,18 +1,19 @@
 namespace Tidechase.Engine;
 
 /// <summary>Draws a mesh with a material at its object's pose.</summary>
-public sealed class MeshRenderer : Behaviour, ICopyHook
+public sealed class MeshRenderer : Behaviour, ICopyHook, IRenderSlot
 {
     [SceneData] private Mesh? mesh;
     [SceneData] private Material? material;
     private bool ownsMaterial;
 
-    internal int RenderSlot = -1;
+    int IRenderSlot.RenderSlot { get; set; } = -1;
+    internal bool IsRegistered => ((IRenderSlot)this).RenderSlot >= 0;
 
     public Mesh? Mesh
     {
         get => mesh;
-        set { mesh = value; if (value != null && RenderSlot >= 0) Runtime.Rendering.Track(value); }
+        set { mesh = value; if (value != null && IsRegistered) Runtime.Rendering.Track(value); }
     }
 
     /// <summary>The shared material, as the scene gives it.</summary>

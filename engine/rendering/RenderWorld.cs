@@ -69,41 +69,33 @@ public sealed class RenderWorld
 
     internal void Add(MeshRenderer r)
     {
-        if (r.RenderSlot >= 0) return;
-        r.RenderSlot = RendererList.Count;
-        RendererList.Add(r);
+        if (!AddSlotted(RendererList, r)) return;
         if (r.Mesh != null) Track(r.Mesh);
     }
 
-    internal void Remove(MeshRenderer r)
+    internal void Remove(MeshRenderer r) => RemoveSlotted(RendererList, r);
+    internal void Add(BlobShadow s) => AddSlotted(ShadowList, s);
+    internal void Remove(BlobShadow s) => RemoveSlotted(ShadowList, s);
+
+    // Many renderers switch on and off: each keeps its index in its list, so removal is a swap with the last.
+    private static bool AddSlotted<T>(List<T> list, T item) where T : class, IRenderSlot
     {
-        int i = r.RenderSlot;
-        if (i < 0) return;
-        int last = RendererList.Count - 1;
-        var moved = RendererList[last];
-        RendererList[i] = moved;
-        moved.RenderSlot = i;
-        RendererList.RemoveAt(last);
-        r.RenderSlot = -1;
+        if (item.RenderSlot >= 0) return false;
+        item.RenderSlot = list.Count;
+        list.Add(item);
+        return true;
     }
 
-    internal void Add(BlobShadow s)
+    private static void RemoveSlotted<T>(List<T> list, T item) where T : class, IRenderSlot
     {
-        if (s.RenderSlot >= 0) return;
-        s.RenderSlot = ShadowList.Count;
-        ShadowList.Add(s);
-    }
-
-    internal void Remove(BlobShadow s)
-    {
-        int i = s.RenderSlot;
+        int i = item.RenderSlot;
         if (i < 0) return;
-        int last = ShadowList.Count - 1;
-        var moved = ShadowList[last];
-        ShadowList[i] = moved;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
         moved.RenderSlot = i;
-        ShadowList.RemoveAt(last);
-        s.RenderSlot = -1;
+        list.RemoveAt(last);
+        item.RenderSlot = -1;
     }
 
     /// <summary>Registers a particle effect to be drawn (from its OnEnable).</summary>
@@ -175,4 +167,10 @@ public sealed class RenderWorld
 
     /// <summary>Meshes released since the host last collected them; the host frees their GPU side and clears the list.</summary>
     internal List<Mesh> Released => released;
+}
+
+/// <summary>A drawn component that knows its index in the render world's list.</summary>
+internal interface IRenderSlot
+{
+    int RenderSlot { get; set; }
 }
