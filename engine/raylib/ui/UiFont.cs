@@ -110,6 +110,9 @@ internal static unsafe class UiFont
                     RL.UnloadFontData(glyphs, cps.Length);
                     continue;
                 }
+                // Mipmaps made here, not by the GL driver: a software driver takes longer over them than the
+                // rest of the first frame together.
+                RL.ImageMipmaps(&atlas);
                 return new Rasterised { Path = path, Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
             }
         }
@@ -128,7 +131,6 @@ internal static unsafe class UiFont
             RL.UnloadImage(made.Atlas);
             if (texture.Id != 0)
             {
-                RL.GenTextureMipmaps(ref texture);
                 RL.SetTextureFilter(texture, TextureFilter.Trilinear);
                 font = new Font
                 {
