@@ -121,8 +121,8 @@ internal static unsafe class UiFont
 
     private static void Load()
     {
-        loaded = true;
         Prepare();
+        loaded = true;
         var made = rasterising!.GetAwaiter().GetResult();
         rasterising = null;
         if (made != null)
