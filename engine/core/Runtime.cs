@@ -70,7 +70,8 @@ public sealed class Runtime
     public void Update(double realSeconds)
     {
         Time.BeginFrame(realSeconds);
-        Input.BeginFrame(Time);
+        Input.BeginFrame(Time, Screen);
+        Ui.ProcessKeys();
         Ui.ProcessPointer();
         RunPhysics();
         RunStarts();
