@@ -25,7 +25,7 @@ public abstract partial class Human
         Capsule(p, out Vector3 pb, out Vector3 pt, out float r, out _);
         float w = level.Water.GetWaterPosition(p).Y;
 
-        if (!WaterStep(p, w, dt))
+        if (!WaterStep(p, w, dt, Time.DeltaTimeExact))
         {
             GroundStep(p, pb, pt, r);
             if (Physics.CheckSphere(p + Velocity * dt, 0f, groundLayers)) isJumping = false;
@@ -33,16 +33,7 @@ public abstract partial class Human
         }
 
         prevYFromWater = w;
-        if (isClimbing)
-        {
-            climbTime -= dt;
-            if (climbTime < 0 && isLimitClimb)
-            {
-                canClimb = false;
-                isClimbing = false;
-                climbTime = climbTimeLimit;
-            }
-        }
+        ClimbTimerStep(Time.DeltaTimeExact);
         if (isOnGround && !isClimbing) rb?.AddForce(new Vector3(0f, -4f, 0f), ForceMode.Acceleration);
 
         var m = model!;
@@ -89,52 +80,27 @@ public abstract partial class Human
 
     private void RunStep(Vector3 pb, Vector3 pt, float r)
     {
+        // The heading is the model's local yaw, so the run vector (x, z) is in the root's axes.
         Vector3 f = Vector3.Transform(Vector3.UnitZ, model!.Transform.LocalRotation);
         float x = f.X * runSpeed, z = f.Z * runSpeed;
 
-        bool sideHit = false, frontHit = false;
-        if (enableCollider)
-        {
-            // On the ground, obstacles wholly below the lifted lower end are steps, not walls.
-            Vector3 low = isOnGround && !isSwimming ? pb + 0.15f * (pt - pb) : pb;
-            float cr = r - checkClimbDistance, reach = 2f * wallCheckDistance;
-            Vector3 side = Transform.TransformDirection(x > 0 ? Vector3.UnitX : -Vector3.UnitX);
-            Vector3 front = Transform.TransformDirection(z > 0 ? Vector3.UnitZ : -Vector3.UnitZ);
-            sideHit = Physics.CapsuleCast(low, pt, cr, side, reach, groundLayers, out _);
-            frontHit = Physics.CapsuleCast(low, pt, cr, front, reach, groundLayers, out _);
-        }
-
-        if (canClimb && (sideHit || frontHit))
-        {
-            rotateDirectionTweener?.Kill();
-            var mt = model.Transform;
-            mt.LocalRotation = Mathf.Euler(0f, ClimbYaw(sideHit, frontHit, x, z), 0f);
-            if (rb != null) rb.UseGravity = false;
-            // The share of the heading that points into the wall becomes upward speed.
-            Vector3 world = Transform.TransformPoint(new Vector3(x, f.Y * runSpeed, z));
-            Vector3 n = Mathf.Normalized(mt.InverseTransformPoint(world));
-            Velocity = mt.TransformDirection(new Vector3(n.X * climbSpeed, n.Z * climbSpeed, 0f));
-            isClimbing = true;
-        }
+        WallHits(pb, pt, r, x, z, out bool sideHit, out bool frontHit);
+        if (canClimb && (sideHit || frontHit)) Climb(sideHit, frontHit, new Vector3(x, f.Y * runSpeed, z));
         else
         {
             float vy = Velocity.Y;
-            if (isSwimming) Velocity = RootToWorld(new Vector3(x, vy, z));
+            if (isSwimming) Velocity = RunVelocity(x, vy, z);
             else
             {
                 // Only a jump lifts a runner: slopes and bumps never launch it.
                 if (!isJumping && vy > 0) vy = 0;
-                Velocity = RootToWorld(new Vector3(x, vy, z));
+                Velocity = RunVelocity(x, vy, z);
                 if (rb != null) rb.UseGravity = true;
             }
             isClimbing = false;
         }
 
-        if (!canClimb)
-        {
-            if (sideHit) { var v = Velocity; Velocity = RootToWorld(new Vector3(0f, v.Y, v.Z)); }
-            if (frontHit) { var v = Velocity; Velocity = RootToWorld(new Vector3(v.X, v.Y, 0f)); }
-        }
+        if (!canClimb) StopAtWalls(sideHit, frontHit);
     }
 
     public bool CheckGround(Vector3 pos)

@@ -8,26 +8,26 @@ namespace Tidechase.Game;
 public abstract partial class Human
 {
     /// <summary>Drowning, swimming or dry. True when drowning: the rest of the step is skipped.</summary>
-    private bool WaterStep(Vector3 p, float w, float dt)
+    private bool WaterStep(Vector3 p, float w, float dt, double exactDt)
     {
         Vector3 v = Velocity;
         if (isDrowning)
         {
-            if (v.Y < -maxDrownSpeed) Velocity = RootToWorld(new Vector3(v.X, -maxDrownSpeed, v.Z));
-            swimTime += dt;
-            if (swimTime > drownFinishTime) isDrowned = true;
+            if (v.Y < -maxDrownSpeed) Velocity = new Vector3(v.X, -maxDrownSpeed, v.Z);
+            swimTime += exactDt;
+            if (swimTime > drownFinishTime + ClockSlack) isDrowned = true;
             return true;
         }
         if (p.Y < w - 0.1f)
         {
             isSwimming = true;
             if (rb != null) rb.UseGravity = false;
-            swimTime += dt;
+            swimTime += exactDt;
             climbTime = climbTimeLimit;
             // A paused frame has no time to divide by: keep the vertical speed rather than write an infinite one.
             if (dt > 0)
                 Velocity = new Vector3(v.X, SwimSpeed(p.Y, w, prevYFromWater, v.Y, dt), v.Z);
-            if (swimTime > drownStartTime)
+            if (swimTime > drownStartTime + ClockSlack)
             {
                 isDrowning = true;
                 model!.IsDrown = true;

@@ -49,12 +49,12 @@ public abstract partial class Human : Behaviour
     private float needJumpHeight = 3f;
     private float drownStartTime = 5f;
     private float drownFinishTime = 6f;
-    private float swimTime;
+    private double swimTime;
     private float maxDrownSpeed = 4f;
     private bool canClimb = true;
     private bool isLimitClimb;
     private float climbTimeLimit = 5f;
-    private float climbTime;
+    private double climbTime;
     private bool isGoal;
     private bool isHangGoalRope;
     private Vector3 hangPosition;
@@ -82,9 +82,9 @@ public abstract partial class Human : Behaviour
     public bool IsDrowned => isDrowned;
     public float DrownStartTime => drownStartTime;
     public float DrownFinishTime => drownFinishTime;
-    public float SwimTime => swimTime;
+    public float SwimTime => (float)swimTime;
     public float ClimbTimeLimit => climbTimeLimit;
-    public float ClimbTime => climbTime;
+    public float ClimbTime => (float)climbTime;
     public HumanModel Model => model!;
     public bool IsGoal => isGoal;
     public Rigidbody? Rb => rb;
@@ -166,7 +166,15 @@ public abstract partial class Human : Behaviour
         set { if (rb != null) rb.Velocity = value; }
     }
 
-    private Vector3 RootToWorld(Vector3 v) => Transform.TransformVector(v);
+    /// <summary>
+    /// Sums of frame times carry rounding (sixty 1/60 s frames are not exactly 1 s); a limit counts as passed only
+    /// beyond this slack, so "more than 5 s" is the first step past 5 s, not the step that lands on it.
+    /// </summary>
+    private const double ClockSlack = 1e-9;
+
+    /// <summary>A run vector in the root's axes carried to world axes, with a world vertical speed.</summary>
+    private Vector3 RunVelocity(float x, float vy, float z) =>
+        Transform.TransformDirection(new Vector3(x, 0f, z)) + new Vector3(0f, vy, 0f);
 
     /// <summary>Hemisphere centres of the capsule at root position p (its centre offset added unrotated).</summary>
     private void Capsule(Vector3 p, out Vector3 pb, out Vector3 pt, out float r, out float h)
