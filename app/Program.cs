@@ -224,7 +224,6 @@ public static class Program
     private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o)
     {
         runtime.Settings = store;
-        GameAssembly.Register();
         runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
 
         var hub = new ServiceHub(folder, runtime.Log);
@@ -305,7 +304,7 @@ public static class Program
     {
         try
         {
-            return new SceneFileSource(folder);
+            return new SceneFileSource(folder, GameAssembly.Catalog);
         }
         catch (DirectoryNotFoundException ex)
         {
