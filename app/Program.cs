@@ -43,11 +43,12 @@ public static class Program
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
+        var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, mute,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -70,7 +71,8 @@ public static class Program
             parsed.GetValue(frames) != null,
             parsed.GetValue(timings),
             parsed.GetValue(record),
-            parsed.GetValue(replay)), stdout, stderr));
+            parsed.GetValue(replay),
+            parsed.GetValue(mute)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -83,7 +85,8 @@ public static class Program
     }
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
-        bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null);
+        bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null,
+        bool Mute = false);
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
@@ -225,6 +228,8 @@ public static class Program
     {
         runtime.Settings = store;
         runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
+        // Only this run: the saved sound setting stays as the player left it.
+        if (o.Mute) runtime.Audio.Muted = true;
 
         var hub = new ServiceHub(folder, runtime.Log);
         hub.Events.Append("game", "start", w => w.WriteString("version", AppVersion.Text));

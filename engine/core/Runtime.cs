@@ -47,6 +47,8 @@ public sealed class Runtime
     public Physics Physics { get; }
     public UiSystem Ui { get; }
     public RenderWorld Rendering { get; }
+    /// <summary>Sound: silent until the host plugs in a device.</summary>
+    public Audio Audio { get; } = new();
     public SettingsStore? Settings { get; set; }
     /// <summary>Whether the game runs inside the development editor (the --editor switch).</summary>
     public bool IsEditor { get; set; }

@@ -152,6 +152,7 @@ public static class WindowHost
         private readonly SceneRenderer renderer;
         private readonly RaylibInput input = new();
         private readonly IInputSource? previousInput;
+        private readonly RaylibAudio? audio;
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
@@ -175,6 +176,8 @@ public static class WindowHost
             runtime.Input.Finger.SteerWithW = !runtime.IsEditor;
             renderer = new SceneRenderer(runtime);
             runtime.Rendering.HasBackend = true;
+            audio = RaylibAudio.Open(runtime.Log);
+            runtime.Audio.Backend = audio;
             if (!options.KeepInputSource)
             {
                 previousInput = runtime.Input.Source;
@@ -201,6 +204,7 @@ public static class WindowHost
                 paused = value;
                 if (paused) { scaleBeforePause = runtime.Time.TimeScale; runtime.Time.TimeScale = 0; }
                 else runtime.Time.TimeScale = scaleBeforePause;
+                runtime.Audio.Paused = paused;
             }
         }
 
@@ -269,6 +273,7 @@ public static class WindowHost
                 if (screenshotAsked) EndDrawingWithKeyScreenshot();
                 else RL.EndDrawing();
                 options.FrameShown?.Invoke(this);
+                audio?.Update();
 
                 runtime.EndFrame();
                 frame++;
@@ -422,6 +427,8 @@ public static class WindowHost
             if (!options.KeepInputSource && previousInput != null) runtime.Input.Source = previousInput;
             runtime.Rendering.HasBackend = false;
             runtime.Rendering.Released.Clear();
+            runtime.Audio.Backend = null;
+            audio?.Dispose();
             renderer.Dispose();
             if (target.Id != 0) RL.UnloadRenderTexture(target);
         }

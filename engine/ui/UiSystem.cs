@@ -27,6 +27,11 @@ public sealed class UiSystem
         Focus = new UiFocus(this);
     }
 
+    /// <summary>How many button clicks have run so far (by pointer, key or code): a sound can follow them.</summary>
+    public int ClickCount { get; private set; }
+
+    internal void CountClick() => ClickCount++;
+
     /// <summary>The keyboard's and gamepad's way through the buttons.</summary>
     public UiFocus Focus { get; }
 
