@@ -93,7 +93,11 @@ public static class Program
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
-        if (!o.Headless) WindowHost.Prepare();
+        if (!o.Headless)
+        {
+            WindowHost.Prepare();
+            SoundBank.Prepare();
+        }
         ReplayInput? replay = null;
         if (o.Replay != null)
         {

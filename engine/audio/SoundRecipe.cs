@@ -41,6 +41,8 @@ public sealed record Tone
 public sealed record SoundRecipe(string Name, float Seconds, params Tone[] Tones)
 {
     public bool Loop { get; init; }
+    /// <summary>Samples per second of the clip (a low rumble needs fewer than a bright chime).</summary>
+    public int SampleRate { get; init; } = Synth.DefaultSampleRate;
     /// <summary>Loudness of the whole sound after mixing its voices (the mix is also kept from clipping).</summary>
     public float Volume { get; init; } = 0.8f;
 }

@@ -4,10 +4,28 @@ namespace Tidechase.Engine;
 public static class Synth
 {
     public const int DefaultSampleRate = 44100;
+    // Each recipe is rendered once per process; a render already under way (on the worker) is waited for, not repeated.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SoundRecipe, Lazy<AudioClip>> rendered = new();
+
+    /// <summary>The recipe's clip, rendered on first use and kept (clips are read only).</summary>
+    public static AudioClip Rendered(SoundRecipe recipe) => rendered.GetValue(recipe, r => new Lazy<AudioClip>(() => Render(r))).Value;
+
+    /// <summary>Renders these recipes on a worker thread, so they are ready when a window's audio device asks for them.</summary>
+    public static void Prepare(IReadOnlyList<SoundRecipe> recipes)
+    {
+        var list = recipes.ToArray();
+        Task.Run(() =>
+        {
+            foreach (var r in list) Rendered(r);
+        });
+    }
     // A looped clip renders this much past its end and folds it over its start, so the seam does not click.
     private const float LoopSeamSeconds = 0.04f;
 
-    public static AudioClip Render(SoundRecipe recipe, int sampleRate = DefaultSampleRate)
+    /// <summary>Renders the recipe at its own sample rate.</summary>
+    public static AudioClip Render(SoundRecipe recipe) => Render(recipe, recipe?.SampleRate ?? DefaultSampleRate);
+
+    public static AudioClip Render(SoundRecipe recipe, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(recipe);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
@@ -42,30 +60,37 @@ public static class Synth
         if (count <= 0) return;
         float from = MathF.Max(1f, t.From), to = float.IsNaN(t.To) ? from : MathF.Max(1f, t.To);
         float dt = 1f / rate;
+        // A loop holds its start pitch; a one-shot glides exponentially over its length, a fixed factor a sample.
+        double f = from, glide = loop ? 1.0 : Math.Pow(to / from, 1.0 / Math.Max(1, length * rate));
+        double decay = t.Decay > 0 ? Math.Exp(-dt / t.Decay) : 1.0, fade = 1.0;
         double phase = 0;
-        float low = 0, noiseLow = 0;
+        float low = 0, noiseLow = 0, noiseA = 0, noiseGain = 1;
         float lowA = t.LowPass > 0 ? OnePole(t.LowPass, rate) : 1f;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count; i++, f *= glide, fade *= decay)
         {
             float time = i * dt;
-            // A loop holds its start pitch; a one-shot glides over its length.
-            float u = loop ? 0f : Math.Clamp(time / length, 0f, 1f);
-            float f = from * MathF.Pow(to / from, u);
-            if (t.VibratoDepth > 0) f *= 1 + t.VibratoDepth * MathF.Sin(2 * MathF.PI * t.VibratoRate * time);
+            float hz = (float)f;
+            if (t.VibratoDepth > 0) hz *= 1 + t.VibratoDepth * MathF.Sin(2 * MathF.PI * t.VibratoRate * time);
 
             float s;
             if (t.Wave == Waveform.Noise)
             {
+                // The filter follows the sweep closely enough when worked out every few samples.
+                if ((i & 31) == 0)
+                {
+                    noiseA = OnePole(hz, rate);
+                    // Filtering takes loudness away; give some back so a dark noise is still heard.
+                    noiseGain = MathF.Min(6f, MathF.Sqrt(rate / (2f * hz)));
+                }
                 noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
                 float white = (noise / (float)uint.MaxValue) * 2f - 1f;
-                noiseLow += OnePole(f, rate) * (white - noiseLow);
-                // Filtering takes loudness away; give some back so a dark noise is still heard.
-                s = noiseLow * MathF.Min(6f, MathF.Sqrt(rate / (2f * f)));
+                noiseLow += noiseA * (white - noiseLow);
+                s = noiseLow * noiseGain;
             }
             else
             {
-                phase += f * dt;
-                phase -= Math.Floor(phase);
+                phase += hz * dt;
+                if (phase >= 1) phase -= Math.Floor(phase);
                 float p = (float)phase;
                 s = t.Wave switch
                 {
@@ -77,8 +102,7 @@ public static class Synth
             }
             if (t.LowPass > 0) { low += lowA * (s - low); s = low; }
 
-            float env = Envelope(time, loop ? float.PositiveInfinity : length, t.Attack, t.Release);
-            if (t.Decay > 0) env *= MathF.Exp(-time / t.Decay);
+            float env = Envelope(time, loop ? float.PositiveInfinity : length, t.Attack, t.Release) * (float)fade;
             if (t.TremoloDepth > 0) env *= 1 - t.TremoloDepth * (0.5f + 0.5f * MathF.Cos(2 * MathF.PI * t.TremoloRate * time));
             mix[first + i] += s * env * t.Volume;
         }

@@ -3,14 +3,17 @@ using Tidechase.Engine;
 namespace Tidechase.Game;
 
 /// <summary>
-/// The game's sounds as recipes, synthesised once per process at start-up (the clips are shared, read only,
-/// by every runtime): short blips, thumps and washes, three loops, and two little tunes.
+/// The game's sounds as recipes, synthesised once per process when a window's audio device first needs them
+/// (the clips are shared, read only, by every runtime): short blips, thumps and washes, three loops, and two
+/// little tunes.
 /// </summary>
 public static class SoundBank
 {
     public const string Step = "step", Jump = "jump", Land = "land", Splash = "splash", Swim = "swim", Drown = "drown",
         Rescue = "rescue", SwordPickUp = "sword", SwordHit = "hit", Coin = "coin", Win = "win", Lose = "lose",
         Click = "click", Rotor = "rotor", Rumble = "rumble", Motor = "motor";
+
+    private const int LoopRate = 22050;
 
     // Notes (Hz) of the tunes.
     private const float G4 = 392f, C5 = 523.25f, E5 = 659.25f, G5 = 783.99f, C6 = 1046.5f, Fs4 = 369.99f, F4 = 349.23f, E4 = 329.63f, D4 = 293.66f;
@@ -66,23 +69,21 @@ public static class SoundBank
             new Tone { From = 1200, To = 700, Length = 0.05f, Attack = 0.001f, Decay = 0.012f },
             new Tone { Wave = Waveform.Square, From = 2400, Length = 0.015f, Attack = 0.001f, Decay = 0.005f, LowPass = 5000, Volume = 0.3f }) { Volume = 0.45f },
 
-        // Loops: whole numbers of cycles in their length.
+        // Loops: whole numbers of cycles in their length; low sounds, so a lower rate.
         new(Rotor, 1.0f,
             new Tone { Wave = Waveform.Noise, From = 520, TremoloRate = 12, TremoloDepth = 0.9f },
             new Tone { From = 58, TremoloRate = 12, TremoloDepth = 0.75f, Volume = 0.6f },
-            new Tone { Wave = Waveform.Triangle, From = 230, Volume = 0.08f }) { Loop = true, Volume = 0.7f },
+            new Tone { Wave = Waveform.Triangle, From = 230, Volume = 0.08f }) { Loop = true, SampleRate = LoopRate, Volume = 0.7f },
         new(Rumble, 2.0f,
             new Tone { Wave = Waveform.Noise, From = 110, TremoloRate = 0.5f, TremoloDepth = 0.35f },
             new Tone { Wave = Waveform.Noise, From = 420, TremoloRate = 1.5f, TremoloDepth = 0.7f, Volume = 0.35f },
-            new Tone { From = 41, TremoloRate = 0.5f, TremoloDepth = 0.5f, Volume = 0.3f }) { Loop = true, Volume = 0.75f },
+            new Tone { From = 41, TremoloRate = 0.5f, TremoloDepth = 0.5f, Volume = 0.3f }) { Loop = true, SampleRate = LoopRate, Volume = 0.75f },
         new(Motor, 1.0f,
             new Tone { Wave = Waveform.Saw, From = 55, LowPass = 420, TremoloRate = 25, TremoloDepth = 0.35f },
             new Tone { Wave = Waveform.Square, From = 110, LowPass = 900, Volume = 0.25f },
-            new Tone { Wave = Waveform.Noise, From = 900, TremoloRate = 25, TremoloDepth = 0.5f, Volume = 0.15f }) { Loop = true, Volume = 0.6f },
+            new Tone { Wave = Waveform.Noise, From = 900, TremoloRate = 25, TremoloDepth = 0.5f, Volume = 0.15f }) { Loop = true, SampleRate = LoopRate, Volume = 0.6f },
     };
 
-    private static readonly Lazy<AudioClip[]> clips = new(() => Array.ConvertAll(Recipes, r => Synth.Render(r)));
-
-    /// <summary>Every clip, rendered on first use.</summary>
-    public static IReadOnlyList<AudioClip> Clips => clips.Value;
+    /// <summary>Synthesises every sound on a worker thread, ahead of the window's audio device asking for them.</summary>
+    public static void Prepare() => Synth.Prepare(Recipes);
 }

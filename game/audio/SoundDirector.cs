@@ -41,7 +41,7 @@ public sealed class SoundDirector : Behaviour
     protected override void Awake()
     {
         var audio = Audio;
-        foreach (var clip in SoundBank.Clips) audio.Add(clip);
+        foreach (var recipe in SoundBank.Recipes) audio.Add(recipe);
         step = audio.Id(SoundBank.Step); jump = audio.Id(SoundBank.Jump); land = audio.Id(SoundBank.Land);
         splash = audio.Id(SoundBank.Splash); swim = audio.Id(SoundBank.Swim); drown = audio.Id(SoundBank.Drown);
         rescue = audio.Id(SoundBank.Rescue); swordPickUp = audio.Id(SoundBank.SwordPickUp); swordHit = audio.Id(SoundBank.SwordHit);

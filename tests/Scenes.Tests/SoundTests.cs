@@ -15,6 +15,20 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void Every_sound_of_the_bank_is_heard_unclipped_and_only_the_rotor_rumble_and_motor_loop()
+    {
+        var clips = SoundBank.Recipes.Select(Synth.Rendered).ToList();
+        Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(new[] { SoundBank.Rotor, SoundBank.Rumble, SoundBank.Motor }, clips.Where(c => c.Loop).Select(c => c.Name));
+        foreach (var c in clips)
+        {
+            int peak = c.Samples.Max(s => Math.Abs((int)s));
+            Assert.True(peak > short.MaxValue / 5 && peak < short.MaxValue, $"{c.Name}: peak {peak}");
+            Assert.InRange(c.Seconds, 0.05f, 2.5f);
+        }
+    }
+
+    [Fact]
     public void The_autopilots_win_of_level_1_sounds_its_steps_sword_rescue_and_win_and_the_coins_tick()
     {
         using var run = new LevelRun(0, autopilot: true);
