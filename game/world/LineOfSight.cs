@@ -1,0 +1,28 @@
+using System.Numerics;
+using Tidechase.Engine;
+
+namespace Tidechase.Game;
+
+/// <summary>
+/// Keeps a trigger capsule stretched along the line from the main camera to the player's camera origin, so every
+/// occluder that crosses the line overlaps it (<see cref="AutoTransparentItem"/>). The capsule's axis is the
+/// object's local z; the object needs a kinematic body, since a trigger only meets static walls through one.
+/// </summary>
+public sealed class LineOfSight : Behaviour
+{
+    private CapsuleCollider? capsuleCollider;
+
+    protected override void Start() => capsuleCollider = GetComponent<CapsuleCollider>();
+
+    protected override void Update()
+    {
+        if (MainCamera.IsNull()) return;
+        var level = LevelManager.Instance;
+        var player = level.Player;
+        if (player == null) return;
+        Vector3 c = MainCamera.Instance.Transform.Position, o = player.CameraOrigin.Position;
+        Transform.Position = (c + o) * 0.5f;
+        Transform.LookAt(c, Vector3.UnitY);
+        if (capsuleCollider != null) capsuleCollider.Height = Vector3.Distance(c, o);
+    }
+}
