@@ -144,6 +144,28 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// See-through solids: faint face-on, firmer at a grazing angle, and a line of about two pixels along the edges
+    /// of each face (the faces' uvs run 0…1 across them, as on the primitives).
+    /// </summary>
+    public const string SeeThroughFragment = FragmentCommon + """
+        void main()
+        {
+            vec4 b = baseColor();
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 c = shade(b.rgb, n);
+            vec2 e2 = min(fragTexCoord, 1.0 - fragTexCoord);
+            float e = min(e2.x, e2.y);
+            float w = max(fwidth(e), 1e-5);
+            float line = 1.0 - smoothstep(w, 2.5 * w, e);
+            float a = b.a * mix(1.8, 0.7, abs(dot(n, v)));
+            a = max(a, line * 0.8);
+            c = mix(c, c * 0.6, line);
+            finalColor = vec4(fog(c), clamp(a, 0.0, 1.0));
+        }
+        """;
+
     /// <summary>Screen-filling quad of the sky: texcoords carry the normalised device position.</summary>
     public const string SkyVertex = """
         #version 330
