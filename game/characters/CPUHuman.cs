@@ -21,9 +21,10 @@ public sealed class CPUHuman : Human
     private float r = 8f;
     private Vector3 nextPoint;
 
-    internal Vector3 NextPoint => nextPoint;
+    // Read and set by tests.
+    internal Vector3 NextPoint { get => nextPoint; set => nextPoint = value; }
     internal float Limit { get => limit; set => limit = value; }
-    internal float StopTimer => stopTimer;
+    internal float StopTimer { get => stopTimer; set => stopTimer = value; }
     internal int CandidatesCount => candidatesCount;
     /// <summary>Where the last choice centred its disc of candidates.</summary>
     internal Vector3 DiscCentre { get; private set; }

@@ -113,7 +113,8 @@ public class RivalTests
         var rival = Rival(level, new Vector3(20, 0, 20));
         level.Frame(2);
         // It has arrived, and pauses for 0.4 s.
-        CharacterWorld.Set(rival, ("nextPoint", rival.Transform.Position), ("stopTimer", 0.4f));
+        rival.NextPoint = rival.Transform.Position;
+        rival.StopTimer = 0.4f;
         rival.StopRun();
         var spot = rival.NextPoint;
         int frames = level.FramesUntil(() => rival.NextPoint != spot, 120);
@@ -130,7 +131,7 @@ public class RivalTests
         var rival = Rival(level, new Vector3(0, 0, 100));
         level.Frame(2);
         rival.RotateImmediately(0);
-        CharacterWorld.Set(rival, ("nextPoint", rival.Transform.Position - new Vector3(0, 0, 100)));
+        rival.NextPoint = rival.Transform.Position - new Vector3(0, 0, 100);
         float before = rival.Heading, most = 0;
         int frames = 0;
         while (MathF.Abs(Mathf.DeltaAngle(rival.Heading, 180f)) > 1f && frames < 120)
@@ -153,7 +154,8 @@ public class RivalTests
         rival.Transform.Rotation = Mathf.Yaw(90);
         level.Frame(2);
         var target = rival.Transform.Position + new Vector3(0, 0, -40);
-        CharacterWorld.Set(rival, ("nextPoint", target), ("stopTimer", -1f));
+        rival.NextPoint = target;
+        rival.StopTimer = -1f;
         float start = Across(rival.Transform.Position, target);
         level.Frame(120);
         Assert.True(Across(rival.Transform.Position, target) < start - 8f);
@@ -222,7 +224,8 @@ public class RivalTests
         var rival = Rival(level, new Vector3(0, 0, 1.1f));
         CharacterWorld.Set(rival, ("spawnRange", 0f));
         level.Frame();
-        CharacterWorld.Set(rival, ("stopTimer", 100f), ("nextPoint", player.Transform.Position));
+        rival.StopTimer = 100f;
+        rival.NextPoint = player.Transform.Position;
         rival.StopRun();
         rival.Transform.Position = new Vector3(0, 0, 1.1f);
         level.Frame(30);
@@ -254,7 +257,7 @@ public class RivalTests
         Assert.InRange(level.FramesUntil(() => rival.IsKilled, 120), 0, 120);
         Assert.False(player.IsKilled);
         Assert.True(rival.Model.IsKilled);
-        CharacterWorld.Set(rival, ("stopTimer", 0f));
+        rival.StopTimer = 0f;
         var spot = rival.NextPoint;
         float heading = rival.Heading;
         level.Frame(60);
