@@ -90,7 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         unlit = LoadMeshShader(Shaders.UnlitVertex, Shaders.ShadedFragment, "unlit");
         grey = LoadMeshShader(Shaders.GreyscaleVertex, Shaders.ShadedFragment, "greyscale");
         water = LoadMeshShader(Shaders.MeshVertex, Shaders.WaterFragment, "water");
-        seeThrough = LoadMeshShader(Shaders.MeshVertex, Shaders.SeeThroughFragment, "see-through");
+        seeThrough = LoadMeshShader(Shaders.SeeThroughVertex, Shaders.SeeThroughFragment, "see-through");
         sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         skyRight = RL.GetShaderLocation(sky, "camRight");
         skyUp = RL.GetShaderLocation(sky, "camUp");

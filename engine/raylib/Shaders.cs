@@ -145,24 +145,64 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// See-through solids: faint face-on, firmer at a grazing angle, and a line of about two pixels along the edges
-    /// of each face (the faces' uvs run 0…1 across them, as on the primitives).
+    /// See-through solids, shaded per vertex like the lit meshes (the software rasteriser pays for every pixel of a
+    /// wall that covers the screen): faint face-on, firmer at a grazing angle.
     /// </summary>
-    public const string SeeThroughFragment = FragmentCommon + """
+    public const string SeeThroughVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform float useVertexColor;
+        out vec4 fragShade;
+        out float fragDist;
+        out vec2 fragTexCoord;
         void main()
         {
-            vec4 b = baseColor();
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = shade(b.rgb, n);
+            vec4 b = colDiffuse * mix(vec4(1.0), vertexColor, useVertexColor);
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
+            vec3 c = b.rgb * (ambientColor * hemi + lightColor * ndl);
+            float facing = abs(dot(n, normalize(viewPos - p)));
+            fragShade = vec4(c, clamp(b.a * mix(1.8, 0.7, facing), 0.0, 1.0));
+            fragDist = distance(viewPos, p);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// A line of about two pixels along the edges of each face (the faces' uvs run 0…1 across them, as on the
+    /// primitives), so a wall seen through still shows its shape.
+    /// </summary>
+    public const string SeeThroughFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragDist;
+        in vec2 fragTexCoord;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
             vec2 e2 = min(fragTexCoord, 1.0 - fragTexCoord);
             float e = min(e2.x, e2.y);
             float w = max(fwidth(e), 1e-5);
             float line = 1.0 - smoothstep(w, 2.5 * w, e);
-            float a = b.a * mix(1.8, 0.7, abs(dot(n, v)));
-            a = max(a, line * 0.8);
-            c = mix(c, c * 0.6, line);
-            finalColor = vec4(fog(c), clamp(a, 0.0, 1.0));
+            vec3 c = mix(fragShade.rgb, fragShade.rgb * 0.6, line);
+            float f = clamp((fragDist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f * f * (3.0 - 2.0 * f)), max(fragShade.a, line * 0.8));
         }
         """;
 
