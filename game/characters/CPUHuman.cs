@@ -30,6 +30,8 @@ public sealed class CPUHuman : Human
     internal Vector3 DiscCentre { get; private set; }
     /// <summary>Whether the last cliff-edge frame's jump-safety question said a jump would land dry.</summary>
     internal bool LastSafetyJump { get; private set; }
+    /// <summary>Frames on which the jump-safety question was asked.</summary>
+    internal int SafetyJumpQuestions { get; private set; }
 
     protected override void Start()
     {
@@ -135,7 +137,11 @@ public sealed class CPUHuman : Human
         Steer(Time.DeltaTime);
 
         // What a runner should do at a cliff edge is not settled; it asks the question and nothing depends on it.
-        if (IsOnGround && IsOnCliffEdge) LastSafetyJump = CheckCanSafetyJump();
+        if (IsOnGround && IsOnCliffEdge)
+        {
+            LastSafetyJump = CheckCanSafetyJump();
+            SafetyJumpQuestions++;
+        }
 
         UpdateHuman();
 

@@ -12,6 +12,16 @@ public sealed class LineOfSight : Behaviour
 {
     private CapsuleCollider? capsuleCollider;
 
+    protected override void Awake()
+    {
+        // The line always crosses the player and whoever runs beside it: it looks for walls only, so the physics
+        // step need not test it against runners, blades and pick-ups at all.
+        int me = SceneObject.Layer;
+        Physics.IgnoreLayerCollision(me, Layers.Runner);
+        Physics.IgnoreLayerCollision(me, Layers.Blade);
+        Physics.IgnoreLayerCollision(me, Layers.Pickup);
+    }
+
     protected override void Start() => capsuleCollider = GetComponent<CapsuleCollider>();
 
     protected override void Update()

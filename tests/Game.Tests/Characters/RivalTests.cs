@@ -33,9 +33,9 @@ public class RivalTests
         var rival = Rival(level, new Vector3(5, 0, 0));
         Assert.Equal("CPU", rival.SceneObject.Tag);
         Assert.Equal(0, rival.GroundLayers & (1 << rival.SceneObject.Layer));
-        Assert.NotEqual(level.Player!.SceneObject.Layer, rival.SceneObject.Layer);
+        Assert.Equal(Layers.Runner, rival.SceneObject.Layer);
         var blade = CharacterWorld.Get<Collider>(rival, "katanaL");
-        Assert.Equal(12, blade.SceneObject.Layer);
+        Assert.Equal(Layers.Blade, blade.SceneObject.Layer);
         Assert.False(blade.SceneObject.ActiveInHierarchy);
         Assert.True(TransformExtension.ContainsInAncestors(blade.Transform, rival.Transform));
     }

@@ -11,7 +11,6 @@ public class DiamondTests
     public void A_placed_diamond_is_gone_with_model_and_hitbox_before_the_first_frame_is_drawn()
     {
         var rt = new Runtime(seed: 2);
-        GameAssembly.Register();
         var diamond = CharacterPrefabTests.Library().Instantiate(rt, "diamond");
         var model = diamond.Transform.Find("Model")!.SceneObject;
         var hitbox = diamond.Transform.Find("Hitbox")!.SceneObject;
