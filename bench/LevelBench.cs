@@ -46,21 +46,25 @@ internal sealed class BenchLevel : IDisposable
 
 /// <summary>
 /// The frame-loop harness: each iteration loads the level afresh, lets the autopilot run it for 2 s, then measures
-/// 600 frames of play (one invocation = one frame; the median column is the median frame, the allocation column
-/// the bytes per frame).
+/// 300 frames of play, all before the autopilot wins (one invocation = one frame; the median column is the median
+/// frame, the allocation column the bytes per frame). Entry 0 is the first level; entry 3, the rooftops race,
+/// has three rivals and the see-through gallery.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[InvocationCount(600, 1)]
+[InvocationCount(300, 1)]
 public class LevelFrameBench
 {
     private BenchLevel? level;
+
+    [Params(0, 3)]
+    public int Entry { get; set; }
 
     [IterationSetup]
     public void StartLevel()
     {
         level?.Dispose();
-        level = new BenchLevel();
+        level = new BenchLevel(Entry);
         for (int i = 0; i < 120; i++) level.Frame();
     }
 

@@ -76,6 +76,10 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef SEE_THROUGH
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -101,8 +105,14 @@ internal static class Shaders
         #else
             vec3 c = vec3(dot(b.rgb, vec3(0.299, 0.587, 0.114)));
         #endif
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef SEE_THROUGH
+            // Faint where a face is seen head-on, firmer at a grazing angle.
+            b.a = clamp(b.a * mix(1.8, 0.7, abs(dot(n, normalize(viewPos - world)))), 0.0, 1.0);
+            fragTexCoord = vertexTexCoord;
+        #endif
             fragShade = vec4(c, b.a);
-            fragDist = distance(viewPos, vec3(matModel * vec4(vertexPosition, 1.0)));
+            fragDist = distance(viewPos, world);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -110,6 +120,9 @@ internal static class Shaders
     public const string LitVertex = "#version 330\n#define SHADING 0\n" + ShadedVertexBody;
     public const string UnlitVertex = "#version 330\n#define SHADING 1\n" + ShadedVertexBody;
     public const string GreyscaleVertex = "#version 330\n#define SHADING 2\n" + ShadedVertexBody;
+    /// <summary>See-through solids, shaded per vertex like the lit meshes (the software rasteriser pays for every
+    /// pixel of a wall that covers the screen), with the faces' uvs passed on for their outlines.</summary>
+    public const string SeeThroughVertex = "#version 330\n#define SHADING 0\n#define SEE_THROUGH 1\n" + ShadedVertexBody;
 
     public const string ShadedFragment = """
         #version 330
@@ -141,44 +154,6 @@ internal static class Shaders
             c += lightColor * shine + vec3(0.12) * fres;
             float a = clamp(min(b.a, 0.82) + crest * 0.25 + fres * 0.15, 0.0, 1.0);
             finalColor = vec4(fog(c), a);
-        }
-        """;
-
-    /// <summary>
-    /// See-through solids, shaded per vertex like the lit meshes (the software rasteriser pays for every pixel of a
-    /// wall that covers the screen): faint face-on, firmer at a grazing angle.
-    /// </summary>
-    public const string SeeThroughVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
-        uniform float useVertexColor;
-        out vec4 fragShade;
-        out float fragDist;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            vec4 b = colDiffuse * mix(vec4(1.0), vertexColor, useVertexColor);
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 p = vec3(matModel * vec4(vertexPosition, 1.0));
-            float ndl = max(dot(n, -lightDir), 0.0);
-            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
-            vec3 c = b.rgb * (ambientColor * hemi + lightColor * ndl);
-            float facing = abs(dot(n, normalize(viewPos - p)));
-            fragShade = vec4(c, clamp(b.a * mix(1.8, 0.7, facing), 0.0, 1.0));
-            fragDist = distance(viewPos, p);
-            fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

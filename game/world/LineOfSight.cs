@@ -33,6 +33,8 @@ public sealed class LineOfSight : Behaviour
         Vector3 c = MainCamera.Instance.Transform.Position, o = player.CameraOrigin.Position;
         Transform.Position = (c + o) * 0.5f;
         Transform.LookAt(c, Vector3.UnitY);
-        if (capsuleCollider != null) capsuleCollider.Height = Vector3.Distance(c, o);
+        // The camera mostly keeps its distance: reshaping the capsule only when it changes spares the physics.
+        float h = Vector3.Distance(c, o);
+        if (capsuleCollider != null && MathF.Abs(capsuleCollider.Height - h) > 1e-3f) capsuleCollider.Height = h;
     }
 }
