@@ -76,8 +76,12 @@ public sealed class RooftopsTests
         using var run = new LevelRun(Katana);
         run.Click("OnClickPlayButton");
         Assert.InRange(run.FramesUntil(() => run.L.IsStart, 60), 0, 60);
-        run.FramesUntil(() => run.L.IsLose || run.L.IsWin, 90 * 60);
+        var rivals = Rivals(run);
+        bool armed = false;
+        run.FramesUntil(() => { armed |= rivals.Any(r => r.KatanaEnabled); return run.L.IsLose || run.L.IsWin; }, 90 * 60);
         Assert.True(run.L.IsLose);
-        Assert.True(run.Player.IsKilled || Rivals(run).Any(r => r.IsGoal), "lost to the water, not to a rival");
+        Assert.True(run.Player.IsKilled || rivals.Any(r => r.IsGoal), "lost to the water, not to a rival");
+        // The katana lies where the rivals loiter: one of them took it while the player stood.
+        Assert.True(armed, "no rival picked up the katana");
     }
 }
