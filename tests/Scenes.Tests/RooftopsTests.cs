@@ -43,6 +43,21 @@ public sealed class RooftopsTests
     }
 
     [Fact]
+    public void The_diamonds_placed_in_the_race_are_gone_before_anything_is_drawn()
+    {
+        using var run = new LevelRun(Race);
+        var diamonds = run.Runtime.FindObjectsOfType<Diamond>(includeInactive: true);
+        Assert.Equal(3, diamonds.Count);
+        var renderers = diamonds.SelectMany(d => d.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
+        // The level's first frame: the window draws between the update and the end of the frame.
+        run.Runtime.Update(LevelRun.Dt);
+        Assert.DoesNotContain(run.Runtime.Rendering.Renderers, renderers.Contains);
+        run.Runtime.EndFrame();
+        Assert.Empty(run.Runtime.FindObjectsOfType<Diamond>(includeInactive: true));
+        Assert.Empty(run.Runtime.FindObjectsOfType<DiamondHitbox>(includeInactive: true));
+    }
+
+    [Fact]
     public void Standing_still_a_rival_takes_the_helicopter_and_the_level_is_lost()
     {
         using var run = new LevelRun(Race);
