@@ -25,7 +25,6 @@ public sealed class CPUHuman : Human
     internal Vector3 NextPoint { get => nextPoint; set => nextPoint = value; }
     internal float Limit { get => limit; set => limit = value; }
     internal float StopTimer { get => stopTimer; set => stopTimer = value; }
-    internal int CandidatesCount => candidatesCount;
     /// <summary>Where the last choice centred its disc of candidates.</summary>
     internal Vector3 DiscCentre { get; private set; }
     /// <summary>Whether the last cliff-edge frame's jump-safety question said a jump would land dry.</summary>
