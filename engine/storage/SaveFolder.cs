@@ -30,7 +30,7 @@ public static class SaveFolder
             {
                 // Make the new folder's own entry durable as well.
                 string? parent = Path.GetDirectoryName(full.TrimEnd(Path.DirectorySeparatorChar));
-                if (parent != null) NativeFsync.SyncFolder(parent);
+                if (parent != null) NativeFiles.SyncFolder(parent);
             }
         }
         catch (Exception ex) when (IsFileSystemError(ex))
