@@ -35,7 +35,19 @@ public static class Program
                 return null;
             },
         };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the game's random numbers.",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--seed takes a whole number from {int.MinValue} to {int.MaxValue} (not '{text}').");
+                return 0;
+            },
+        };
         var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
@@ -48,6 +60,7 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
         });
         root.SetAction(parsed => Start(new Settings(
             parsed.GetValue(headless),
@@ -87,32 +100,32 @@ public static class Program
         }
 
         var runtime = new Runtime(o.Seed) { IsEditor = o.Editor };
-        RunLog log;
+        runtime.Log.Info($"Tidechase starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
+        // The store takes the folder's lock: a refused second copy must not write into the first one's log, so
+        // the log file opens only after it (and then gets the lines the store wrote meanwhile).
+        SettingsStore store;
         try
         {
-            log = RunLog.Open(runtime.Log, folder, stderr);
+            store = SettingsStore.Open(folder, runtime.Log);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (SaveFolderException ex)
         {
-            stderr.WriteLine($"tidechase: The save folder '{folder}' cannot be written ({ex.Message.TrimEnd('.', ' ')}).");
+            stderr.WriteLine($"tidechase: {ex.Message}");
             return CannotStart;
         }
-
-        using (log)
+        using (store)
         {
-            runtime.Log.Info($"Tidechase starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
-            SettingsStore store;
+            RunLog log;
             try
             {
-                store = SettingsStore.Open(folder, runtime.Log);
+                log = RunLog.Open(runtime.Log, folder, stderr);
             }
-            catch (SaveFolderException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                runtime.Log.Info(ex.Message);
-                stderr.WriteLine($"tidechase: {ex.Message}");
+                stderr.WriteLine($"tidechase: The save folder '{folder}' cannot be written ({ex.Message.TrimEnd('.', ' ')}).");
                 return CannotStart;
             }
-            using (store)
+            using (log)
             {
                 try
                 {
@@ -138,7 +151,11 @@ public static class Program
     {
         runtime.Settings = store;
         GameAssembly.Register();
-        runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
+        var scenes = OpenScenes(o.ScenesFolder);
+        long checkStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        LevelListCheck.Run(scenes);
+        runtime.Log.Info($"Scene data checked: {scenes.SceneCount} scenes in {System.Diagnostics.Stopwatch.GetElapsedTime(checkStart).TotalMilliseconds:0} ms.");
+        runtime.Scenes.Source = scenes;
 
         using var hub = new ServiceHub(folder, runtime.Log);
         runtime.AddService(hub);

@@ -181,7 +181,7 @@ internal static class SceneValues
             case Kind.Double:
                 return new ConstNode(Number(e, site));
             case Kind.String:
-                if (e.ValueKind == JsonValueKind.String) return new ConstNode(e.GetString());
+                if (e.ValueKind == JsonValueKind.String) return new ConstNode(Text(e, site));
                 throw Expected(site, "a string", e);
             case Kind.Enum:
                 return new ConstNode(EnumValue(e, t, site));
@@ -203,14 +203,15 @@ internal static class SceneValues
             case Kind.Material:
                 if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
                 if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a material name (or null)", e);
-                var name = e.GetString()!;
+                var name = Text(e, site);
                 if (!palette.Contains(name)) throw site.Error($"unknown material \"{name}\" (not in {palette.Source})");
                 return new MaterialNode(name);
             case Kind.Mesh:
             {
                 if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
                 if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a primitive mesh name (or null)", e);
-                var mesh = Primitives.Get(e.GetString()!) ?? throw site.Error($"unknown mesh \"{e.GetString()}\"");
+                var meshName = Text(e, site);
+                var mesh = Primitives.Get(meshName) ?? throw site.Error($"unknown mesh \"{meshName}\"");
                 return new ConstNode(mesh);
             }
             case Kind.ObjectRef or Kind.TransformRef or Kind.ComponentRef:
@@ -266,7 +267,7 @@ internal static class SceneValues
     {
         if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
         if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a path of names (or null)", e);
-        var text = e.GetString()!;
+        var text = Text(e, site);
         var path = text;
         Type? ct = null;
         int colon = text.LastIndexOf(':');
@@ -295,9 +296,25 @@ internal static class SceneValues
 
     public static float Number(JsonElement e, Site site)
     {
-        if (e.ValueKind == JsonValueKind.Number) return (float)e.GetDouble();
-        throw Expected(site, "a number", e);
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(site, "a number", e);
+        // 1e999 reads as infinity, 1e300 becomes one as a float: either would poison every pose it touches.
+        float f = (float)e.GetDouble();
+        return float.IsFinite(f) ? f : throw Expected(site, "a finite number (a float holds up to about 3.4e38)", e);
     }
+
+    /// <summary>A JSON string's text: bad UTF-8 or an escaped lone surrogate is a scene error here, not a crash later.</summary>
+    public static string Text(JsonElement e, Site site)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw site.Error("the text " + NotText); }
+    }
+
+    /// <summary>The JSON reader's failure to decode a key or string (it decodes lazily, when the text is asked for).</summary>
+    public static bool IsTextError(InvalidOperationException ex) =>
+        ex.InnerException is System.Text.DecoderFallbackException || ex.TargetSite?.DeclaringType?.Assembly == typeof(JsonElement).Assembly;
+
+    /// <summary>Why a string or key could not be read, after "the text" or "a key".</summary>
+    public const string NotText = "is not valid UTF-8, or holds an escaped lone surrogate (\\uD800–\\uDFFF without its pair)";
 
     private static object Integer(JsonElement e, Type t, Site site)
     {
@@ -321,7 +338,7 @@ internal static class SceneValues
         for (int i = 0; i < n; i++)
         {
             if (e[i].ValueKind != JsonValueKind.Number) throw Expected(site, $"an array of {n} numbers", e);
-            v[i] = (float)e[i].GetDouble();
+            v[i] = Number(e[i], site);
         }
         return v;
     }
@@ -342,7 +359,10 @@ internal static class SceneValues
     {
         const string what = "a colour [r, g, b], [r, g, b, a] or \"#RRGGBB[AA]\"";
         if (e.ValueKind == JsonValueKind.String)
-            return Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#') ? c : throw Expected(site, what, e);
+        {
+            var hex = Text(e, site);
+            return Color.TryParseHex(hex, out var c) && hex.StartsWith('#') ? c : throw Expected(site, what, e);
+        }
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (3 or 4)) throw Expected(site, what, e);
         var v = Numbers(e, e.GetArrayLength(), site);
         return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
@@ -352,7 +372,7 @@ internal static class SceneValues
     {
         if (e.ValueKind == JsonValueKind.String)
             foreach (var name in Enum.GetNames(t))
-                if (string.Equals(name, e.GetString(), StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(name, Text(e, site), StringComparison.OrdinalIgnoreCase))
                     return Enum.Parse(t, name);
         throw Expected(site, $"one of {string.Join(", ", Enum.GetNames(t))}", e);
     }
@@ -370,7 +390,9 @@ internal static class SceneValues
 
     public static string Describe(JsonElement e)
     {
-        var raw = e.GetRawText();
+        string raw;
+        try { raw = e.GetRawText(); }
+        catch (InvalidOperationException) { return "text that is not valid UTF-8"; }
         return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 

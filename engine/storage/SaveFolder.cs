@@ -20,6 +20,8 @@ public static class SaveFolder
     /// <summary>Creates the folder if needed and checks that files can be created in it; returns its full path.</summary>
     public static string Prepare(string folder)
     {
+        if (string.IsNullOrWhiteSpace(folder))
+            throw new SaveFolderUnavailableException(folder, "No save folder was given (the name is empty).");
         string full;
         try
         {

@@ -32,6 +32,9 @@ public sealed class GameManager : Singleton<GameManager>
     public int[] AskReviewLevels => askReviewLevels;
 
     internal int LevelCount => levelList.Length;
+    internal IReadOnlyList<Vector2Int> LevelList => levelList;
+    internal int LoopPoint => loopPoint;
+    internal bool DebugMenu => debugMenu;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
 
     protected override void Start()
