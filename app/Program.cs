@@ -51,19 +51,35 @@ public static class Program
         var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
+        var monkey = new Option<double?>("--monkey")
+        {
+            Description = "Robustness run: random drags, taps and keys, headless, for SECONDS of wall-clock time; exits 1 on any error.",
+            HelpName = "SECONDS",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                    && s > 0 && s <= 7 * 24 * 3600) return s;
+                r.AddError($"--monkey takes a number of seconds, more than 0 (not '{text}').");
+                return null;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, monkey,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            // Results, not values: asking for the value of an option that failed to parse throws.
+            if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null))
+                r.AddError("--monkey runs headless for its own time; leave out --autopilot, --screenshot and --frames.");
             if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
         });
         root.SetAction(parsed => Start(new Settings(
-            parsed.GetValue(headless),
+            parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             parsed.GetValue(seed),
             parsed.GetValue(saveDir),
@@ -71,7 +87,8 @@ public static class Program
             parsed.GetValue(screenshot),
             scenesFolder,
             parsed.GetValue(autopilot),
-            parsed.GetValue(frames) != null), stdout, stderr));
+            parsed.GetValue(frames) != null,
+            parsed.GetValue(monkey)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -84,9 +101,24 @@ public static class Program
     }
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
-        bool Autopilot = false, bool FramesGiven = false);
+        bool Autopilot = false, bool FramesGiven = false, double? Monkey = null);
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
+    {
+        if (o.Monkey == null || o.SaveDir != null) return StartIn(o, stdout, stderr);
+        // A robustness run must not touch the player's own progress: without --save-dir it gets a folder of its own.
+        string scratch = Path.Combine(Path.GetTempPath(), "tidechase-monkey-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return StartIn(o with { SaveDir = scratch }, stdout, stderr);
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int StartIn(Settings o, TextWriter stdout, TextWriter stderr)
     {
         string folder;
         try
@@ -174,7 +206,11 @@ public static class Program
         runtime.Scenes.LoadSceneNow(0);
 
         int exitCode;
-        if (o.Headless && pilot != null && !o.FramesGiven)
+        if (o.Monkey is double seconds)
+        {
+            exitCode = RunMonkey(runtime, seconds, o.Seed, stdout, stderr);
+        }
+        else if (o.Headless && pilot != null && !o.FramesGiven)
         {
             // Until every entry of the list has been played once (an hour of game time at most).
             for (int i = 0; i < AutopilotFrameLimit && !pilot.HasPlayedList; i++) runtime.Frame(HeadlessHost.FrameTime);
@@ -198,6 +234,18 @@ public static class Program
             return exitCode == 0 ? RunErrors : exitCode;
         }
         return exitCode;
+    }
+
+    private static int RunMonkey(Runtime runtime, double seconds, int seed, TextWriter stdout, TextWriter stderr)
+    {
+        runtime.Input.Source = new Monkey(runtime, seed);
+        var tally = Monkey.Run(runtime, seconds, stdout, frozen =>
+        {
+            // The main thread is stuck in the frame: nothing else will end the run.
+            stderr.WriteLine($"tidechase: monkey: {frozen}");
+            Environment.Exit(RunErrors);
+        });
+        return tally.Errors > 0 ? RunErrors : 0;
     }
 
     private static SceneFileSource OpenScenes(string? folder)
