@@ -46,7 +46,7 @@ public sealed class StartUpRefusalTests : IDisposable
         var run = Run("--headless", "--frames", "10", "--save-dir", SaveDir);
         Assert.Equal(0, run.Code);
         var log = File.ReadAllLines(Path.Combine(SaveDir, RunLog.FileName));
-        int starting = Array.FindIndex(log, l => l.Contains("Tidechase starting"));
+        int starting = Array.FindIndex(log, l => l.Contains(" starting: save folder"));
         int warning = Array.FindIndex(log, l => l.Contains("was unreadable"));
         Assert.InRange(starting, 0, warning - 1);
     }
