@@ -189,7 +189,6 @@ public static class Program
     private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
     {
         runtime.Settings = store;
-        GameAssembly.Register();
         var scenes = OpenScenes(o.ScenesFolder);
         long checkStart = System.Diagnostics.Stopwatch.GetTimestamp();
         LevelListCheck.Run(scenes);
@@ -264,7 +263,7 @@ public static class Program
     {
         try
         {
-            return new SceneFileSource(folder);
+            return new SceneFileSource(folder, GameAssembly.Catalog);
         }
         catch (DirectoryNotFoundException ex)
         {
