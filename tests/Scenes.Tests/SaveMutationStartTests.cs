@@ -130,6 +130,36 @@ public sealed class SaveMutationStartTests : IDisposable
         Assert.Equal(aside.Length, Directory.GetFiles(SaveDir, SettingsStore.FileName + ".corrupt-*").Length);
     }
 
+    /// <summary>Whole, valid files holding values no play can reach: the game starts and says what it set right.</summary>
+    public static TheoryData<string, byte[], string> Unreachable => new()
+    {
+        { "coins at the most", Saved(("_CurrentLevel", 1), ("_OwnCoins", int.MaxValue)), "" },
+        { "negative coins", Saved(("_CurrentLevel", 1), ("_OwnCoins", -1)), "Saved coins -1 are negative" },
+        { "the least coins", Saved(("_CurrentLevel", 1), ("_OwnCoins", int.MinValue)), "are negative" },
+        { "level number 0", Saved(("_CurrentLevel", 1), ("_DisplayCurrentLevel", 0)), "Saved level number 0 is below 1" },
+        { "negative loop count", Saved(("_CurrentLevel", 1), ("_LoopCount", -3)), "Saved loop count -3 is negative" },
+        { "a mask nobody owns", Saved(("_CurrentLevel", 1), ("_SelectedMask", 9), ("_OwnMaskSet", "0,2,")), "Saved mask 9 is not among the owned masks" },
+        { "a level past the list", Saved(("_CurrentLevel", 99999)), "Saved level 99999 is not in the level list" },
+        { "a negative level", Saved(("_CurrentLevel", -1)), "Saved level -1 is not in the level list" },
+        { "an unknown key", Saved(("_CurrentLevel", 1), ("_FromALaterVersion", 5)), "" },
+        { "an unknown mask id", Saved(("_CurrentLevel", 1), ("_OwnMaskSet", "0,4000,"), ("_SelectedMask", 4000)), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreachable))]
+    public void A_save_with_values_no_play_can_reach_starts_and_says_what_it_set_right(string what, byte[] file, string warning)
+    {
+        Directory.CreateDirectory(SaveDir);
+        File.WriteAllBytes(SettingsFile, file);
+        var run = Run();
+        Assert.True(run.Code == 0, $"{what}: exit {run.Code}: {run.Err}");
+        Assert.Contains("scene ", run.Out);
+        if (warning.Length == 0) Assert.Equal("", run.Err);
+        else Assert.Contains(warning, run.Err);
+        // Nothing is rewritten just for starting: what a later version wrote stays.
+        Assert.Equal(file, File.ReadAllBytes(SettingsFile));
+    }
+
     [Fact]
     public void A_damaged_save_without_a_backup_starts_afresh()
     {
