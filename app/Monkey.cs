@@ -31,13 +31,14 @@ public sealed class Monkey : IInputSource
     private Vector2 position, velocity;
     private bool tapping;
     private Key heldKey;
-    private int lastScan = int.MinValue;
+    private int lastScan;
+    private bool scanned;
 
     public Monkey(Runtime runtime, int seed)
     {
         this.runtime = runtime;
         random = new Random(seed);
-        runtime.Scenes.SceneLoaded += _ => lastScan = int.MinValue;
+        runtime.Scenes.SceneLoaded += _ => scanned = false;
     }
 
     public void Poll(Time time, ref InputFrame frame)
@@ -88,8 +89,9 @@ public sealed class Monkey : IInputSource
     private void TapButton(int frameCount)
     {
         // Buttons come and go with scenes, the store's items and the services' overlays: look again now and then.
-        if (frameCount - lastScan > 30)
+        if (!scanned || frameCount - lastScan > 30)
         {
+            scanned = true;
             buttons.Clear();
             runtime.FindObjectsOfType<Button>(includeInactive: true).ForEach(buttons.Add);
             lastScan = frameCount;
@@ -111,6 +113,12 @@ public sealed class Monkey : IInputSource
         public string Line(double seconds) => string.Format(CultureInfo.InvariantCulture,
             "{0:F0} s: {1} frames, {2} level loads, {3} wins, {4} losses, {5} errors, {6:F1} MB managed",
             seconds, Frames, LevelLoads, Wins, Losses, Errors, GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
+
+        /// <summary>Where the run is, for the interval lines: a long stay in one state shows there.</summary>
+        public static string Where(LevelManager? level) => level == null || level.IsDestroyed
+            ? "no level"
+            : string.Format(CultureInfo.InvariantCulture, "entry {0} {1}, {2:F0} s into it", SaveDataManager.CurrentLevel,
+                level.IsWin ? "won" : level.IsLose ? "lost" : level.IsStart ? "running" : "waiting for play", level.GameTimer);
     }
 
     /// <summary>
@@ -165,7 +173,7 @@ public sealed class Monkey : IInputSource
                 }
                 if (clock.Elapsed.TotalSeconds >= nextReport && nextReport < seconds)
                 {
-                    report.WriteLine("monkey " + tally.Line(clock.Elapsed.TotalSeconds));
+                    report.WriteLine($"monkey {tally.Line(clock.Elapsed.TotalSeconds)}; {Tally.Where(level)}");
                     nextReport += interval;
                 }
             }
