@@ -97,7 +97,7 @@ public sealed class BrokenSceneStartTests : IDisposable
     public void A_broken_scene_is_refused_at_start_up_naming_file_object_and_field(string what, Break b)
     {
         var scenes = Path.Combine(root, "scenes");
-        CopyScenes(scenes);
+        HeadlessRunTests.CopyScenes(scenes);
         Edit(Path.Combine(scenes, b.File), b.Edit);
         if (b.AlsoEdit != null) Edit(Path.Combine(scenes, b.AlsoFile!), b.AlsoEdit);
 
@@ -117,15 +117,4 @@ public sealed class BrokenSceneStartTests : IDisposable
     }
 
     private static void Edit(string file, Func<byte[], byte[]> edit) => File.WriteAllBytes(file, edit(File.ReadAllBytes(file)));
-
-    internal static void CopyScenes(string to)
-    {
-        var from = SceneFileSource.FindFolder(null);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-    }
 }
