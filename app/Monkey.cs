@@ -115,7 +115,7 @@ public sealed class Monkey : IInputSource
             seconds, Frames, LevelLoads, Wins, Losses, Errors, GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
 
         /// <summary>Where the run is, for the interval lines: a long stay in one state shows there.</summary>
-        public static string Where(LevelManager? level) => level == null || level.IsDestroyed
+        internal static string Where(LevelManager? level) => level == null || level.IsDestroyed
             ? "no level"
             : string.Format(CultureInfo.InvariantCulture, "entry {0} {1}, {2:F0} s into it", SaveDataManager.CurrentLevel,
                 level.IsWin ? "won" : level.IsLose ? "lost" : level.IsStart ? "running" : "waiting for play", level.GameTimer);
