@@ -47,13 +47,21 @@ internal static unsafe class NativeFiles
     /// </summary>
     public static bool IsSpecialFile(string path)
     {
-        if (open == null) return false;
+        if (open == null || Directory.Exists(path)) return false;
         int fd = Open(path, O_RDONLY | O_CLOEXEC | O_NONBLOCK);
         if (fd < 0) return false;
-        // A regular file can seek; a pipe, socket or terminal cannot.
         using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle((IntPtr)fd, ownsHandle: true);
-        using var stream = new FileStream(handle, FileAccess.Read, 1);
-        return !stream.CanSeek && !Directory.Exists(path);
+        try
+        {
+            // A regular file can seek; a pipe, socket or terminal cannot.
+            using var stream = new FileStream(handle, FileAccess.Read, 1);
+            return !stream.CanSeek;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Whatever it is, it does not open as a file does.
+            return true;
+        }
     }
 
     private static int Open(string path, int flags)
