@@ -103,6 +103,8 @@ public class WindowSmokeTests : WindowTest
         (Png Png, PictureRect Picture, SmokeScene Scene) Shot(int width)
         {
             var scene = new SmokeScene();
+            // Game time stands still, so the wave behind the glass is the same in both shots however long frames take.
+            scene.Runtime.Time.TimeScale = 0;
             var path = TempPng($"same-{width}");
             PictureRect picture = default;
             Assert.Equal(0, WindowHost.Run(scene.Runtime, new WindowOptions
