@@ -1,7 +1,7 @@
 using System.Reflection;
 using Tidechase.Engine;
 
-namespace Tidechase.Scenes.Tests;
+namespace Scenes.Tests;
 
 /// <summary>Keeps every scene and prefab file valid: each is loaded as the game would, and a failure shows the loader's message.</summary>
 public sealed class AllScenesLoadTests

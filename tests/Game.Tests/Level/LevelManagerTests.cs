@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class LevelManagerTests
 {
@@ -72,7 +72,7 @@ public sealed class LevelManagerTests
     public void A_missing_rescuee_list_counts_as_empty()
     {
         var world = new LevelWorld(rescuees: 1);
-        LevelWorld.Set(world.Active.Manager, ("rescuees", null));
+        TestWorld.Set(world.Active.Manager, ("rescuees", null));
         world.Frame();
         Assert.True(world.Level.IsHelicopterEnabled);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class WaterTests
 {
@@ -12,7 +12,7 @@ public sealed class WaterTests
         var rt = new Runtime();
         var o = rt.CreateDormant("Water");
         o.AddComponent<MeshRenderer>();
-        var w = LevelWorld.Set(o.AddComponent<WaterManager>(), ("fineness", fineness), ("isEndless", endless), ("time", time));
+        var w = TestWorld.Set(o.AddComponent<WaterManager>(), ("fineness", fineness), ("isEndless", endless), ("time", time));
         rt.WakeObject(o);
         return (rt, w);
     }
@@ -180,7 +180,7 @@ public sealed class WaterTests
     {
         var world = new LevelWorld(chosenType: 0);
         var materials = new[] { new Material("a", Color.White), new Material("b", Color.White), new Material("c", Color.White) };
-        LevelWorld.Set(GameManager.Instance, ("waterMaterials", materials));
+        TestWorld.Set(GameManager.Instance, ("waterMaterials", materials));
         SaveDataManager.CurrentLevel = currentLevel;
         var water = world.Active.Water;
         water.SceneObject.SetActive(false);
