@@ -12,7 +12,7 @@ namespace TestSupport;
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
-/// <item><c>new TestWorld(seed, editor, save, services)</c>: <see cref="Runtime"/> with <see cref="Input"/>;
+/// <item><c>new TestWorld(seed, editor, save, services, catalog)</c>: <see cref="Runtime"/> with <see cref="Input"/>;
 /// <c>save</c> opens a real <see cref="Store"/> in a fresh <see cref="SaveFolder"/>; <c>services</c> (or
 /// <see cref="WithServices"/>) adds a <see cref="Hub"/> pumped every frame as the app pumps it. Dispose removes
 /// the folder.</item>
@@ -33,14 +33,19 @@ namespace TestSupport;
 /// </remarks>
 public class TestWorld : IDisposable
 {
+    /// <summary>The frame the worlds step, as the headless host steps it.</summary>
+    public const double FrameSeconds = 1 / 60.0;
+    /// <summary>The same frame as a float, for the game's own per-step sums.</summary>
     public const float FrameTime = 1 / 60f;
     public const int FramesPerSecond = 60;
 
-    private static PrefabLibrary? prefabs;
+    private static readonly Dictionary<SceneCatalog, PrefabLibrary> libraries = new(ReferenceEqualityComparer.Instance);
     private string? saveFolder;
 
-    public TestWorld(int seed = 1, bool editor = false, bool save = false, ServiceOptions? services = null)
+    /// <param name="catalog">What the scene files may name; <see cref="DefaultCatalog"/> when null.</param>
+    public TestWorld(int seed = 1, bool editor = false, bool save = false, ServiceOptions? services = null, SceneCatalog? catalog = null)
     {
+        Catalog = catalog ?? DefaultCatalog;
         Runtime = new Runtime(seed, Input) { IsEditor = editor };
         if (save)
         {
@@ -86,8 +91,29 @@ public class TestWorld : IDisposable
     /// <summary>The repository's own scenes folder, so a stale copy beside the binaries cannot hide a change.</summary>
     public static string ScenesFolder { get; } = FindScenesFolder();
 
-    /// <summary>The real prefabs and materials, shared by every world (a library only reads its files).</summary>
-    public static PrefabLibrary Prefabs => prefabs ??= new PrefabLibrary(ScenesFolder);
+    /// <summary>
+    /// The catalogue a world uses when it is given none: the engine's alone, unless a test assembly sets its game's
+    /// once at start-up (a module initializer), before any world is made.
+    /// </summary>
+    public static SceneCatalog DefaultCatalog { get; set; } = new SceneCatalog().Freeze();
+
+    /// <summary>The component types and layer names this world's scene files may name.</summary>
+    public SceneCatalog Catalog { get; }
+
+    /// <summary>The real prefabs and materials under this world's catalogue, shared by the worlds that use it (a
+    /// library only reads its files).</summary>
+    public PrefabLibrary Prefabs
+    {
+        get
+        {
+            lock (libraries)
+            {
+                if (!libraries.TryGetValue(Catalog, out var library))
+                    libraries[Catalog] = library = new PrefabLibrary(ScenesFolder, Catalog);
+                return library;
+            }
+        }
+    }
 
     private static string FindScenesFolder()
     {
@@ -118,7 +144,7 @@ public class TestWorld : IDisposable
     /// <summary>Runs the build from its first scene: the real scene files, or the given source.</summary>
     public void StartGame(ISceneSource? source = null)
     {
-        Runtime.Scenes.Source = source ?? new SceneFileSource(ScenesFolder);
+        Runtime.Scenes.Source = source ?? new SceneFileSource(ScenesFolder, Catalog);
         Runtime.Scenes.LoadSceneNow(0);
     }
 
@@ -129,7 +155,7 @@ public class TestWorld : IDisposable
 
     public void Frame(int count = 1)
     {
-        for (int i = 0; i < count; i++) Runtime.Frame(FrameTime);
+        for (int i = 0; i < count; i++) Runtime.Frame(FrameSeconds);
     }
 
     /// <summary>Whole frames lasting at least this long.</summary>
@@ -143,7 +169,7 @@ public class TestWorld : IDisposable
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return i;
-            Runtime.Frame(FrameTime);
+            Runtime.Frame(FrameSeconds);
         }
         return condition() ? limit : -1;
     }

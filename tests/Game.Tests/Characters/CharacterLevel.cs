@@ -48,7 +48,6 @@ internal sealed class CharacterLevel : TestWorld
     public CharacterLevel(float waterHeight = -50, Vector3? player = null, Vector3[]? rescuees = null, Vector3? heliport = null, bool start = true)
         : base(seed: 11)
     {
-        GameAssembly.Register();
         Runtime.Screen.SetSize(1080, 1920);
         SaveDataManager.SelectedMask = 0;
 
@@ -101,7 +100,7 @@ internal sealed class CharacterLevel : TestWorld
     public void SetWater(float height) => Water.Transform.Position = new Vector3(0, height, 0);
 
     /// <summary>A static box on a ground layer, given by its lower and upper corners.</summary>
-    public BoxCollider Box(Vector3 min, Vector3 max, int layer = 0, string name = "Box")
+    public BoxCollider Box(Vector3 min, Vector3 max, int layer = Layers.Ground, string name = "Box")
     {
         var o = new SceneObject(Runtime, name) { Layer = layer };
         o.Transform.Position = (min + max) / 2;

@@ -6,17 +6,14 @@ namespace Game.Tests;
 /// <summary>The character prefabs as the levels get them.</summary>
 public class CharacterPrefabTests
 {
-    static CharacterPrefabTests() => GameAssembly.Register();
-
     [Fact]
     public void The_player_carries_its_blades_in_the_hands_and_its_masks_on_the_face()
     {
-        var runtime = new Runtime();
-        var root = TestWorld.Prefabs.Instantiate(runtime, "player");
+        var root = new TestWorld().Instantiate("player");
         var player = root.GetComponent<PlayerHuman>()!;
         Assert.Equal("Player", root.Tag);
-        Assert.NotEqual(0, root.Layer);
-        Assert.NotEqual(14, root.Layer);
+        Assert.NotEqual(Layers.Ground, root.Layer);
+        Assert.NotEqual(Layers.PlayerGround, root.Layer);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, root.GetComponent<Rigidbody>()!.Constraints);
         var capsule = root.GetComponent<CapsuleCollider>()!;
         Assert.Equal(0, capsule.Friction);
@@ -27,7 +24,7 @@ public class CharacterPrefabTests
         foreach (var (name, hand) in new[] { ("katanaL", figure.Joint(HumanJoint.HandL)), ("katanaR", figure.Joint(HumanJoint.HandR)) })
         {
             var blade = TestWorld.Get<Collider>(player, name);
-            Assert.Equal(12, blade.SceneObject.Layer);
+            Assert.Equal(Layers.Blade, blade.SceneObject.Layer);
             Assert.True(blade.IsTrigger);
             Assert.Same(hand, blade.Transform.Parent!.Parent);
             Assert.False(blade.Transform.Parent.SceneObject.ActiveSelf);
@@ -47,14 +44,14 @@ public class CharacterPrefabTests
     [Fact]
     public void The_rescuee_and_the_katana_pick_up_are_wired()
     {
-        var runtime = new Runtime();
-        var rescuee = TestWorld.Prefabs.Instantiate(runtime, "rescuee").GetComponent<RescueeHuman>()!;
+        var world = new TestWorld();
+        var rescuee = world.Instantiate<RescueeHuman>("rescuee");
         Assert.NotNull(TestWorld.Get<AnimationController>(rescuee, "animator"));
         Assert.NotNull(TestWorld.Get<Transform>(rescuee, "helpBallon").SceneObject.GetComponent<HelpBalloon>());
         Assert.NotNull(rescuee.CameraPosition);
 
-        var item = TestWorld.Prefabs.Instantiate(runtime, "katana-pickup");
-        Assert.Equal(13, item.Layer);
+        var item = world.Instantiate("katana-pickup");
+        Assert.Equal(Layers.Pickup, item.Layer);
         Assert.True(item.GetComponent<Collider>()!.IsTrigger);
         Assert.NotNull(item.GetComponent<KatanaItem>());
     }

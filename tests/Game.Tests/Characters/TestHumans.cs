@@ -13,15 +13,13 @@ public sealed class TestHuman : Human
 /// <summary>Humans and katanas for any test world, from the real prefabs.</summary>
 internal static class TestHumans
 {
-    static TestHumans() => GameAssembly.Register();
-
     /// <summary>
     /// The real player prefab (capsule body, the figure from human.prefab.json, katana holders in its hands) with a
     /// test human of type T in the player's place: the same body and blades, steered by the test instead of the touch.
     /// </summary>
     public static T Human<T>(this TestWorld world, string name, Vector3 position, Material? body = null) where T : Human, new()
     {
-        var root = TestWorld.Prefabs.InstantiateDormant(world.Runtime, "player");
+        var root = world.Prefabs.InstantiateDormant(world.Runtime, "player");
         root.Name = name;
         root.Tag = "Untagged";
         root.Transform.Position = position;

@@ -28,7 +28,6 @@ internal sealed class LevelWorld : TestWorld
                       int chosenType = 0, int[]? askReviewLevels = null, bool withGameManager = true)
         : base(seed: 3)
     {
-        GameAssembly.Register();
         ResetSave();
         if (withGameManager)
         {

@@ -9,8 +9,6 @@ internal sealed class UiBench : TestWorld
 {
     public Canvas Canvas { get; }
 
-    static UiBench() => GameAssembly.Register();
-
     public UiBench(int width = 540, int height = 960) : base(seed: 5)
     {
         Runtime.Screen.SetSize(width, height);

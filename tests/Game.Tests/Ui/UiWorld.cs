@@ -12,8 +12,6 @@ internal sealed class UiWorld : TestWorld
 {
     public ScriptedAds Ads { get; } = new();
 
-    static UiWorld() => GameAssembly.Register();
-
     public UiWorld(bool adsAvailable = false, int coins = 0) : base(seed: 11, editor: true)
     {
         Runtime.Screen.SetSize(540, 960);
