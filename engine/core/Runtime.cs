@@ -29,8 +29,12 @@ public sealed class Runtime
         Rendering = new RenderWorld(this);
     }
 
-    /// <summary>The most recently started runtime: the one the game's own statics (singletons, saves) refer to.</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>
+    /// The runtime the game's own statics (singletons, saves) refer to: on each thread, the one most recently
+    /// created or stepped there. Per thread, so test runs side by side each see their own.
+    /// </summary>
+    public static Runtime? Current { get => current; private set => current = value; }
+    [ThreadStatic] private static Runtime? current;
 
     public Time Time { get; } = new();
     public Rng Rng { get; }
@@ -49,6 +53,7 @@ public sealed class Runtime
     /// <summary>Number of exceptions thrown by components and logged instead of crashing the frame.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>Makes this the current runtime of the calling thread (<see cref="Frame"/> does it too).</summary>
     public void MakeCurrent() => Current = this;
 
     private readonly Dictionary<Type, object> services = new();
@@ -69,6 +74,7 @@ public sealed class Runtime
     /// <summary>Steps 1–6 of a frame: input, physics, updates, sequences, tweens, late updates.</summary>
     public void Update(double realSeconds)
     {
+        Current = this;
         Time.BeginFrame(realSeconds);
         Input.BeginFrame(Time);
         Ui.ProcessPointer();

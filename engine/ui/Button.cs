@@ -16,6 +16,17 @@ public sealed class Button : Behaviour
 
     public bool Interactable { get => interactable; set => interactable = value; }
 
+    /// <summary>The click handlers the scene file gave (component and method name), in file order.</summary>
+    public IReadOnlyList<ButtonHandler> SceneHandlers => onClick;
+
+    /// <summary>Whether one of the scene's handlers calls a method of that name ("OnClickPlayButton").</summary>
+    public bool CallsMethod(string method)
+    {
+        foreach (var h in onClick)
+            if (h?.method == method) return true;
+        return false;
+    }
+
     /// <summary>Whether the pointer went down on this button and is still held.</summary>
     public bool IsPressed => Runtime.Ui.PressedButton == this;
 

@@ -101,6 +101,9 @@ public abstract partial class Human : Behaviour
     internal bool IsDrowning => isDrowning;
     internal bool CanClimb => canClimb;
     internal bool IsHangGoalRope => isHangGoalRope;
+    // Tuning that tests vary.
+    internal int CheckJumpPointCount { get => checkJumpPointCount; set => checkJumpPointCount = value; }
+    internal bool IsLimitClimb { get => isLimitClimb; set => isLimitClimb = value; }
 
     protected sealed override void Awake()
     {

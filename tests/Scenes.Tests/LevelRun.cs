@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 using Tidechase.Sdk;
@@ -35,13 +34,8 @@ internal sealed class LevelRun : TestWorld
     public PlayerHuman Player => L.Player;
 
     /// <summary>The level UI's button bound to a UI manager handler ("OnClickPlayButton").</summary>
-    public Button? ButtonOf(string handler)
-    {
-        var onClick = typeof(Button).GetField("onClick", BindingFlags.Instance | BindingFlags.NonPublic);
-        foreach (var b in Runtime.FindObjectsOfType<Button>(includeInactive: true))
-            if (onClick?.GetValue(b) is ButtonHandler[] hs && hs.Any(h => h.method == handler)) return b;
-        return null;
-    }
+    public Button? ButtonOf(string handler) =>
+        Runtime.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(b => b.CallsMethod(handler));
 
     /// <summary>Whether the button bound to that handler is shown and enabled.</summary>
     public bool ButtonShown(string handler) => ButtonOf(handler) is { IsActiveAndEnabled: true };

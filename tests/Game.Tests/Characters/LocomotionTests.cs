@@ -132,7 +132,7 @@ public class LocomotionTests
         TestWorld.Set(level.Water, ("waterUpSpeed", 1.6f));
         Assert.False(human.CheckCanSafetyJump());
         Assert.True(human.CheckCanSafetyFall());
-        typeof(Tidechase.Game.Human).GetField("checkJumpPointCount", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(human, 0);
+        human.CheckJumpPointCount = 0;
         Assert.False(human.CheckCanSafetyFall());
 
         Assert.True(human.CheckGround(Vector3.Zero));

@@ -2,7 +2,6 @@ using Tidechase.Engine;
 using Tidechase.Game;
 using Tidechase.Sdk;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Game.Tests;
 

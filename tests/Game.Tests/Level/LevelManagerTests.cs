@@ -6,13 +6,7 @@ namespace Game.Tests;
 
 public sealed class LevelManagerTests
 {
-    internal static void MarkRescued(RescueeHuman r)
-    {
-        var type = typeof(RescueeHuman);
-        var f = type.GetField("isRescued", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-                ?? type.GetField("<IsRescued>k__BackingField", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        f.SetValue(r, true);
-    }
+    internal static void MarkRescued(RescueeHuman r) => r.MarkRescued();
 
     [Fact]
     public void Only_the_chosen_level_type_stays_on_and_every_question_is_answered_from_it()
