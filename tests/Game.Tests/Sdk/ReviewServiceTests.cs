@@ -96,13 +96,9 @@ public sealed class ReviewServiceTests
     public void TheGameCanWaitForTheStepsInASequence()
     {
         // Request, one frame, launch, wait: what the game's review sequence does, on the real frame loop.
-        var runtime = new Runtime(seed: 1);
-        using var bed = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0.1f, RatingCardSeconds = 0.5f });
-        runtime.AddService(bed.Hub);
-        var host = new SceneObject(runtime, "Services");
-        host.AddComponent<SdkPump>();
-        var driver = host.AddComponent<ReviewDriver>();
-        for (int i = 0; i < 120 && !driver.Finished; i++) runtime.Frame(1.0 / 60);
+        using var world = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0.1f, RatingCardSeconds = 0.5f });
+        var driver = new SceneObject(world.Runtime, "Review Driver").AddComponent<ReviewDriver>();
+        world.FramesUntil(() => driver.Finished, 120);
         Assert.True(driver.Finished);
         Assert.True(driver.SawCard);
         Assert.Equal(ReviewErrorCode.None, driver.LaunchError);

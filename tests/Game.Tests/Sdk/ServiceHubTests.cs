@@ -142,29 +142,24 @@ public sealed class ServiceHubTests
     [Fact]
     public void SdkPumpDeliversEventsInRealTimeEvenWhenTheGameIsPaused()
     {
-        var runtime = new Runtime(seed: 1);
         using var bed = new TestWorld(services: new ServiceOptions { PublisherStartDelay = 0.5f });
-        runtime.AddService(bed.Hub);
-        var host = new SceneObject(runtime, "Services");
-        runtime.DontDestroyOnLoad(host);
-        host.AddComponent<SdkPump>();
         bool ready = false;
         bed.Hub.Publisher.Ready += () => ready = true;
         bed.Hub.Publisher.Initialize();
 
-        runtime.Time.TimeScale = 0;
-        for (int i = 0; i < 20; i++) runtime.Frame(1.0 / 60);
+        bed.Runtime.Time.TimeScale = 0;
+        bed.Frame(20);
         Assert.False(ready);
-        for (int i = 0; i < 20; i++) runtime.Frame(1.0 / 60);
+        bed.Frame(20);
         Assert.True(ready);
     }
 
     [Fact]
     public void SdkPumpWithoutAHubSaysSoOnce()
     {
-        var runtime = new Runtime(seed: 1);
-        new SceneObject(runtime, "Services").AddComponent<SdkPump>();
-        for (int i = 0; i < 5; i++) runtime.Frame(1.0 / 60);
-        Assert.Equal(1, runtime.Log.Count("no ServiceHub", LogLevel.Error));
+        var world = new TestWorld();
+        new SceneObject(world.Runtime, "Services").AddComponent<SdkPump>();
+        world.Frame(5);
+        Assert.Equal(1, world.Log.Count("no ServiceHub", LogLevel.Error));
     }
 }
