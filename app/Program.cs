@@ -210,13 +210,14 @@ public static class Program
     // Kept apart so that a headless run never touches the window library.
     private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings)
     {
-        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         return WindowHost.Run(runtime, new WindowOptions
         {
             Frames = o.Frames,
+            // A player's session opens where the last one closed; a scripted one keeps its set size.
+            RememberPlacement = o.Frames == 0,
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
-            PicturesFolder = string.IsNullOrEmpty(pictures) ? null : pictures,
+            PicturesFolder = WindowHost.PicturesFolder(),
             BeforeFrame = _ => timings.BeginFrame(),
             FrameShown = _ => timings.FrameShown(),
             AfterFrame = _ => timings.EndFrame(),

@@ -76,7 +76,8 @@ public sealed class Runtime
     {
         Current = this;
         Time.BeginFrame(realSeconds);
-        Input.BeginFrame(Time);
+        Input.BeginFrame(Time, Screen);
+        Ui.ProcessKeys();
         Ui.ProcessPointer();
         RunPhysics();
         RunStarts();

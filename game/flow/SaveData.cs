@@ -33,43 +33,21 @@ public sealed class SaveData
 
     private SettingsStore? Store => runtime?.Settings;
 
-    public int CurrentLevel
-    {
-        get => currentLevel;
-        set { currentLevel = value; Store?.SetInt(SaveDataManager.CurrentLevelKey, value); }
-    }
-
-    public int DisplayCurrentLevel
-    {
-        get => displayCurrentLevel;
-        set { displayCurrentLevel = value; Store?.SetInt(SaveDataManager.DisplayCurrentLevelKey, value); }
-    }
-
-    public int LoopCount
-    {
-        get => loopCount;
-        set { loopCount = value; Store?.SetInt(SaveDataManager.LoopCountKey, value); }
-    }
-
-    public int SelectedMask
-    {
-        get => selectedMask;
-        set { selectedMask = value; Store?.SetInt(SaveDataManager.SelectedMaskKey, value); }
-    }
-
-    public int PrizeScore
-    {
-        get => prizeScore;
-        set { prizeScore = value; Store?.SetInt(SaveDataManager.PrizeScoreKey, value); }
-    }
-
-    public int OwnCoins
-    {
-        get => ownCoins;
-        set { ownCoins = value; Store?.SetInt(SaveDataManager.OwnCoinsKey, value); }
-    }
+    public int CurrentLevel { get => currentLevel; set => Write(ref currentLevel, SaveDataManager.CurrentLevelKey, value); }
+    public int DisplayCurrentLevel { get => displayCurrentLevel; set => Write(ref displayCurrentLevel, SaveDataManager.DisplayCurrentLevelKey, value); }
+    public int LoopCount { get => loopCount; set => Write(ref loopCount, SaveDataManager.LoopCountKey, value); }
+    public int SelectedMask { get => selectedMask; set => Write(ref selectedMask, SaveDataManager.SelectedMaskKey, value); }
+    public int PrizeScore { get => prizeScore; set => Write(ref prizeScore, SaveDataManager.PrizeScoreKey, value); }
+    public int OwnCoins { get => ownCoins; set => Write(ref ownCoins, SaveDataManager.OwnCoinsKey, value); }
 
     public IReadOnlyList<int> OwnMasks => ownMasks;
+
+    // Every set writes through, even an unchanged value.
+    private void Write(ref int field, string key, int value)
+    {
+        field = value;
+        Store?.SetInt(key, value);
+    }
 
     public void AddOwnMask(int i)
     {
