@@ -27,8 +27,11 @@ namespace TestSupport;
 /// <item>Scene data: <see cref="Set"/> and <see cref="Get"/> set and read fields by name through the loader's own
 /// check (<see cref="SceneDataFields.Set"/>); private state that is not scene data is read through the game's
 /// typed internal accessors, never by a field's name.</item>
-/// <item>Lookups: <see cref="FindNamed"/>, <see cref="Named"/>, <see cref="Shown"/> and <see cref="SwitchedOn"/> by object name anywhere in the loaded scenes;
-/// <see cref="Events"/> / <see cref="EventLines"/> read the services' events log.</item>
+/// <item>Lookups: <see cref="FindNamed"/>, <see cref="Named"/>, <see cref="Shown"/> and <see cref="SwitchedOn"/>
+/// by object name anywhere in the loaded scenes; <see cref="Events"/> / <see cref="EventLines"/> read the
+/// services' events log.</item>
+/// <item>Catalogue: the component types and layer names scene files may name; a test assembly of the game sets
+/// <see cref="DefaultCatalog"/> to the game's once, in a module initializer.</item>
 /// </list>
 /// </remarks>
 public class TestWorld : IDisposable
