@@ -27,6 +27,8 @@ public struct InputFrame
 public struct KeySet
 {
     private uint bits;
+    /// <summary>The set as stored in a replay.</summary>
+    public uint Bits { readonly get => bits; set => bits = value; }
     public readonly bool Contains(Key k) => (bits & (1u << (int)k)) != 0;
     public void Add(Key k) => bits |= 1u << (int)k;
     public void Remove(Key k) => bits &= ~(1u << (int)k);

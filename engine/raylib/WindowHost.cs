@@ -24,6 +24,13 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Open where the last run's window closed, and remember this one's place (a player's run, not a script's).</summary>
     public bool RememberPlacement { get; init; }
+    /// <summary>
+    /// A replay's clock: the real time of each frame to play (and it sets the runtime's screen and time scale), or
+    /// null when the replay is over, which ends the run. While paused no frame is played.
+    /// </summary>
+    public Func<double?>? NextFrameTime { get; init; }
+    /// <summary>Whether the keys and a gamepad steer (a replay says whether they did when it was recorded).</summary>
+    public bool KeysSteer { get; init; } = true;
     /// <summary>Leave the runtime's input source alone (a replay or a script drives the game instead of the mouse).</summary>
     public bool KeepInputSource { get; init; }
     /// <summary>Called at the start of every frame, before input is read (scripted runs and tests).</summary>
@@ -164,7 +171,7 @@ public static class WindowHost
             if (options.RememberPlacement) fullScreen = WindowPlacement.Restore(runtime.Settings, runtime.Log);
             windowed = WindowPlacement.Current();
             // The keys and a gamepad steer as a finger would; in development mode W stays the game's own shortcut.
-            runtime.Input.Finger.Enabled = true;
+            runtime.Input.Finger.Enabled = options.KeysSteer;
             runtime.Input.Finger.SteerWithW = !runtime.IsEditor;
             renderer = new SceneRenderer(runtime);
             runtime.Rendering.HasBackend = true;
@@ -221,7 +228,14 @@ public static class WindowHost
                 }
                 input.Blocked = paused;
 
-                runtime.Update(RL.GetFrameTime());
+                if (options.NextFrameTime == null) runtime.Update(RL.GetFrameTime());
+                else if (!paused)
+                {
+                    // A replay plays its own frames, at its own screen size and time scale.
+                    var dt = options.NextFrameTime();
+                    if (dt == null) break;
+                    runtime.Update(dt.Value);
+                }
 
                 if (direct)
                 {
