@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using Tidechase.Engine;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 /// <summary>Files that parse as JSON but do not decode, odd things at the settings path, and changes of several keys.</summary>
 public sealed class SettingsStoreDecodeTests : IDisposable

@@ -21,7 +21,7 @@ public sealed class SkipTests
         run.FramesUntil(() => level.IsStart, 30 * 60);
         // Lose at once, as a drowning would.
         player.StartSequence(level.PlayerLose());
-        Assert.True(run.FramesUntil(() => run.Shown("OnClickSkipButton"), 6 * 60) >= 0, "no skip button");
+        Assert.True(run.FramesUntil(() => run.ButtonShown("OnClickSkipButton"), 6 * 60) >= 0, "no skip button");
 
         // The rewarded skip arrives during a frame; the rest of that frame still runs the old level.
         GameManager.Instance.NextStage();

@@ -1,7 +1,7 @@
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 /// <summary>Saved values no play can reach are set right at load; arithmetic on them saturates; one event is one write.</summary>
 public class SaveDataLimitsTests

@@ -3,7 +3,7 @@ using Tidechase.Engine;
 using Xunit.Abstractions;
 using Child = Tidechase.Tests.SavingChild.Program;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 /// <summary>
 /// Kills a process that saves win after win at random moments and starts it again on the same folder: every
