@@ -50,7 +50,7 @@ public sealed class RooftopsTests
         Assert.Equal(3, diamonds.Count);
         var renderers = diamonds.SelectMany(d => d.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)).ToList();
         // The level's first frame: the window draws between the update and the end of the frame.
-        run.Runtime.Update(LevelRun.Dt);
+        run.Runtime.Update(TestWorld.FrameSeconds);
         Assert.DoesNotContain(run.Runtime.Rendering.Renderers, renderers.Contains);
         run.Runtime.EndFrame();
         Assert.Empty(run.Runtime.FindObjectsOfType<Diamond>(includeInactive: true));
@@ -73,11 +73,11 @@ public sealed class RooftopsTests
         // It runs to the rope, hangs on and flies off; the camera follows it, and the lose screen comes up.
         Assert.InRange(run.FramesUntil(() => run.L.Helicopter.IsTakeOff, 5 * 60), 0, 5 * 60);
         Assert.Same(run.L.HangPoint, winner.Transform.Parent);
-        int skip = run.FramesUntil(() => run.Shown("OnClickSkipButton"), 4 * 60);
+        int skip = run.FramesUntil(() => run.ButtonShown("OnClickSkipButton"), 4 * 60);
         Assert.InRange(skip, 60, 4 * 60);
-        Assert.True(run.ElementShown("Lose Text"));
-        Assert.False(run.Shown("OnClickRetryButton"));
-        Assert.InRange(run.FramesUntil(() => run.Shown("OnClickRetryButton"), 3 * 60), 115, 125);
+        Assert.True(run.Shown("Lose Text"));
+        Assert.False(run.ButtonShown("OnClickRetryButton"));
+        Assert.InRange(run.FramesUntil(() => run.ButtonShown("OnClickRetryButton"), 3 * 60), 115, 125);
         var camera = run.Runtime.FindObjectOfType<MainCamera>()!;
         Assert.True(camera.Transform.IsChildOf(winner.Transform));
         Assert.True(run.L.Helicopter.Transform.Position.Y > run.L.Heliport.Position.Y + 5f);

@@ -30,7 +30,8 @@ public sealed class SkipTests
 
         Assert.Equal(0, run.Runtime.ExceptionCount);
         Assert.NotSame(level, run.Level);
-        Assert.Equal(entry == 2 ? 1 : entry + 1, run.Store.GetInt("_CurrentLevel"));
+        // Five entries: none of these is the last, after which play would go on from the loop point.
+        Assert.Equal(entry + 1, run.Store.GetInt("_CurrentLevel"));
         Assert.True(run.Level!.Player.SceneObject.ActiveInHierarchy, "the new level plays a switched-off set-up");
     }
 }

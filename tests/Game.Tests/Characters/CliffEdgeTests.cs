@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The cliff edge: resting on ground, nothing under the feet, a drop-off face just behind them.</summary>
 public class CliffEdgeTests
@@ -55,10 +55,10 @@ public class CliffEdgeTests
         var level = new CharacterLevel(player: new Vector3(3, 0, -6), heliport: new Vector3(0, -2, 80));
         level.Box(new Vector3(-10, -3, -10), new Vector3(10, -2, 90), name: "Floor");
         level.Box(new Vector3(-5, -2, -10), new Vector3(5, 0, 0), name: "Ledge");
-        var o = CharacterPrefabTests.Library().Instantiate(level.Runtime, "rival", level.TypeRoot.Transform);
+        var o = level.Instantiate("rival", level.TypeRoot.Transform);
         o.Transform.Position = new Vector3(0, 0, -3);
         var rival = o.GetComponent<CPUHuman>()!;
-        CharacterWorld.Set(rival, ("spawnRange", 0f));
+        TestWorld.Set(rival, ("spawnRange", 0f));
         level.Frame();
         var spot = new Vector3(0, -2, 40);
         rival.NextPoint = spot;

@@ -2,14 +2,14 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The computer runner of the real rival prefab, in a level built around it.</summary>
 public class RivalTests
 {
     private static CPUHuman Rival(CharacterLevel level, Vector3 at, string name = "Rival")
     {
-        var o = CharacterPrefabTests.Library().Instantiate(level.Runtime, "rival", level.TypeRoot.Transform);
+        var o = level.Instantiate("rival", level.TypeRoot.Transform);
         o.Name = name;
         o.Transform.Position = at;
         return o.GetComponent<CPUHuman>()!;
@@ -19,7 +19,7 @@ public class RivalTests
 
     private static void Arm(CharacterLevel level, Human h)
     {
-        var item = new CharacterWorld(level.Runtime).KatanaPickUp(h.Transform.Position + new Vector3(0, 0.9f, 0));
+        var item = level.KatanaPickUp(h.Transform.Position + new Vector3(0, 0.9f, 0));
         level.FramesUntil(() => h.KatanaEnabled, 10);
         Assert.True(h.KatanaEnabled, "the katana was not picked up");
         Assert.True(item.SceneObject.IsDestroyed);
@@ -34,7 +34,7 @@ public class RivalTests
         Assert.Equal("CPU", rival.SceneObject.Tag);
         Assert.Equal(0, rival.GroundLayers & (1 << rival.SceneObject.Layer));
         Assert.Equal(Layers.Runner, rival.SceneObject.Layer);
-        var blade = CharacterWorld.Get<Collider>(rival, "katanaL");
+        var blade = TestWorld.Get<Collider>(rival, "katanaL");
         Assert.Equal(Layers.Blade, blade.SceneObject.Layer);
         Assert.False(blade.SceneObject.ActiveInHierarchy);
         Assert.True(TransformExtension.ContainsInAncestors(blade.Transform, rival.Transform));
@@ -47,7 +47,7 @@ public class RivalTests
         level.Floor();
         var a = Rival(level, new Vector3(5, 0, 0), "A");
         var b = Rival(level, new Vector3(-5, 0, 0), "B");
-        b.Model.GetComponent<HumanFigure>()!.UseMaterial("shirt", CharacterPrefabTests.Library().Palette.Create("shirt green"));
+        b.Model.GetComponent<HumanFigure>()!.UseMaterial("shirt", level.Prefabs.Palette.Create("shirt green"));
         string Shirt(Human h) => h.Model.GetComponent<HumanFigure>()!.Renderers
             .Select(r => r.SharedMaterial!).First(m => HumanFigure.IsRole(m.Name, "shirt")).Name;
         Assert.Equal(3, new[] { Shirt(level.Player!), Shirt(a), Shirt(b) }.Distinct().Count());
@@ -222,7 +222,7 @@ public class RivalTests
     private static CPUHuman StandingBeside(CharacterLevel level, Human player)
     {
         var rival = Rival(level, new Vector3(0, 0, 1.1f));
-        CharacterWorld.Set(rival, ("spawnRange", 0f));
+        TestWorld.Set(rival, ("spawnRange", 0f));
         level.Frame();
         rival.StopTimer = 100f;
         rival.NextPoint = player.Transform.Position;

@@ -1,17 +1,17 @@
 using System.Numerics;
-using Game.Tests.Characters;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 public class DiamondTests
 {
     [Fact]
     public void A_placed_diamond_is_gone_with_model_and_hitbox_before_the_first_frame_is_drawn()
     {
-        var rt = new Runtime(seed: 2);
-        var diamond = CharacterPrefabTests.Library().Instantiate(rt, "diamond");
+        var world = new TestWorld(seed: 2);
+        var rt = world.Runtime;
+        var diamond = world.Instantiate("diamond");
         var model = diamond.Transform.Find("Model")!.SceneObject;
         var hitbox = diamond.Transform.Find("Hitbox")!.SceneObject;
         // The window draws between the update and the end of the frame.

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Tests.Characters;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 /// <summary>Occluder groups and the real line-of-sight prefab, between the real player and the main camera.</summary>
 public class SeeThroughTests
@@ -23,10 +22,10 @@ public class SeeThroughTests
         {
             Level = new CharacterLevel(player: Vector3.Zero, heliport: new Vector3(0, 0, 200));
             Level.Floor(300);
-            CharacterPrefabTests.Library().Instantiate(Level.Runtime, "line-of-sight");
+            Level.Instantiate("line-of-sight");
             var root = Level.Runtime.CreateDormant("Block");
             Group = root.AddComponent<AutoTransparent>();
-            CharacterWorld.Set(Group, ("transparentMaterial", SeeThrough));
+            TestWorld.Set(Group, ("transparentMaterial", SeeThrough));
             Wall = Member(root, "Wall", new Vector3(0, 3, -4), new Vector3(8, 6, 1), collider: withWall);
             Windows = Member(root, "Windows", new Vector3(0, 3, -4.6f), new Vector3(7, 1, 0.1f), collider: false);
             Far = Member(root, "Back Wall", new Vector3(0, 3, -9), new Vector3(8, 6, 1), collider: true);
