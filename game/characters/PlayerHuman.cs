@@ -7,7 +7,7 @@ namespace Tidechase.Game;
 /// The human the player steers with one finger: a drag heads the human where the finger leads (relative to the
 /// camera pivot), lifting the finger stops it. Also keeps the swim counter and climb meter in step.
 /// </summary>
-public sealed class PlayerHuman : Human
+public sealed partial class PlayerHuman : Human
 {
     // The counter shows whole seconds 0…5: keep their texts so a swimming frame allocates nothing.
     private static readonly string[] CounterTexts = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
