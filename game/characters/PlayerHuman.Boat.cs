@@ -73,6 +73,13 @@ public sealed partial class PlayerHuman
         if (ridingMotorBoat != null) Transform.Position = ridingMotorBoat.RidePoint.Position + motorBoatOffset;
     }
 
+    /// <summary>The drag's heading turns the human on foot, and steers the boat (in world axes) once seated.</summary>
+    private void Steer()
+    {
+        if (isRide && ridingMotorBoat != null) ridingMotorBoat.Control(true, controlAngle + Mathf.EulerAngles(Transform.Rotation).Y);
+        else RotateImmediately(controlAngle);
+    }
+
     /// <summary>One frame on the seat: the root on the seat, the figure turned as the seat is.</summary>
     private void SitOnBoat(MotorBoat boat)
     {

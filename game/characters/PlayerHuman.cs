@@ -91,24 +91,27 @@ public sealed partial class PlayerHuman : Human
             {
                 if (Drag(ref prevTouchPosition, touch, minTouchMove * Screen.Width, PivotYaw, ref controlAngle))
                 {
-                    RotateImmediately(controlAngle);
+                    Steer();
                     StartRun();
                     if (level.GameTimer > 5f) ui.SetControlTutorialActive(false);
                 }
-                else RotateImmediately(controlAngle);
+                else Steer();
             }
             else prevTouchPosition = touch;
             prevTouch = true;
         }
         else
         {
+            if (prevTouch && ridingMotorBoat != null) ridingMotorBoat.Control(false, 0);
             StopRun();
             prevTouch = false;
         }
 
-        UpdateHuman();
+        // On the seat the boat carries the human; boarding still runs the human's own step.
+        if (isRide && ridingMotorBoat != null) SitOnBoat(ridingMotorBoat);
+        else UpdateHuman();
 
-        ui.SetSwimCounterText(SwimCounterText(IsSwimming, SwimTime, swimCounterEnableLag, DrownStartTime));
+        ui.SetSwimCounterText(SwimCounterText(IsSwimming && ridingMotorBoat == null, SwimTime, swimCounterEnableLag, DrownStartTime));
 
         if (IsClimbing && !IsSwimming)
         {
