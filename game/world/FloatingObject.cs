@@ -26,7 +26,8 @@ public sealed class FloatingObject : Behaviour
 
     public Rigidbody Rb => rb!;
 
-    internal bool IsFloating => isFloating;
+    /// <summary>Still afloat; false for good once sunk.</summary>
+    public bool IsFloating => isFloating;
     internal bool TimerEnabled => timerEnabled;
     internal float Timer => timer;
     internal bool IsSinkable => isSinkbale;

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Tidechase.Engine;
+using Tidechase.Game;
+
+namespace Scenes.Tests;
+
+/// <summary>The marina's two level types, played headless on the real scene file.</summary>
+public sealed class MarinaLevelTests
+{
+    // The marina's entries in the level list: by boat, and across the sinking planks.
+    private const int ByBoat = 3, Planks = 4;
+
+    [Fact]
+    public void The_autopilot_boards_the_boat_crosses_the_harbour_gets_off_at_the_quay_and_wins()
+    {
+        using var run = new LevelRun(ByBoat, autopilot: true);
+        var level = run.L;
+        var player = run.Player;
+        var boat = run.Runtime.FindObjectOfType<MotorBoat>()!;
+        float boardedAt = float.NaN, gotOffAt = float.NaN, fartherBoat = 0;
+        int won = run.FramesUntil(() =>
+        {
+            if (float.IsNaN(boardedAt) && player.IsRide) boardedAt = player.Transform.Position.Z;
+            if (!float.IsNaN(boardedAt) && float.IsNaN(gotOffAt) && player.RidingMotorBoat == null) gotOffAt = player.Transform.Position.Z;
+            fartherBoat = MathF.Max(fartherBoat, boat.Transform.Position.Z);
+            return level.IsWin || level.IsLose;
+        }, 90 * 60);
+        Assert.True(level.IsWin, $"{(won < 0 ? "still running after 90 s" : "lost")} at {player.Transform.Position}, boarded at z {boardedAt}, got off at z {gotOffAt}");
+        // Boarded at the jetty, left the boat before the far quay, which lies 80 m on.
+        Assert.InRange(boardedAt, 34f, 40f);
+        Assert.InRange(gotOffAt, 105f, 124f);
+        Assert.InRange(fartherBoat, 100f, 124f);
+        Assert.All(level.Rescuees, r => Assert.True(r.IsRescued));
+        Assert.False(run.ElementShown("Get Off Button"));
+        Assert.Equal(0, run.Runtime.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_autopilot_crosses_the_sinking_planks_and_wins_and_the_planks_it_ran_over_go_under()
+    {
+        using var run = new LevelRun(Planks, autopilot: true);
+        var level = run.L;
+        var player = run.Player;
+        var planks = run.Runtime.FindObjectsOfType<FloatingObject>().Where(f => f.Name.StartsWith("Plank", StringComparison.Ordinal)).ToList();
+        Assert.Equal(12, planks.Count);
+        var steppedOn = new HashSet<FloatingObject>();
+        int won = run.FramesUntil(() =>
+        {
+            var p = player.Transform.Position;
+            foreach (var plank in planks)
+            {
+                var local = plank.Transform.InverseTransformPoint(p);
+                if (MathF.Abs(local.X) < 0.8f && MathF.Abs(local.Z) < 1.2f && local.Y > 0 && local.Y < 0.3f) steppedOn.Add(plank);
+            }
+            return level.IsWin || level.IsLose;
+        }, 90 * 60);
+        Assert.True(level.IsWin, $"{(won < 0 ? "still running after 90 s" : "lost")} at {player.Transform.Position}");
+        Assert.True(steppedOn.Count >= 5, $"the runner stood on only {steppedOn.Count} planks");
+        // Each sinks two to three seconds after the runner's touch, and stays under.
+        run.Seconds(4);
+        Assert.All(steppedOn, p => Assert.False(p.IsFloating, $"{p.Name} still floats"));
+        Assert.All(steppedOn, p => Assert.True(p.Transform.Position.Y < -5.5f, $"{p.Name} at {p.Transform.Position.Y:F2}"));
+        Assert.Equal(0, run.Runtime.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(ByBoat)]
+    [InlineData(Planks)]
+    public void Standing_still_loses_to_the_water(int entry)
+    {
+        using var run = new LevelRun(entry);
+        var level = run.L;
+        // Play is pressed, the tour (if any) plays, then nobody touches anything.
+        run.Frame();
+        run.Click("OnClickPlayButton");
+        int lost = run.FramesUntil(() => level.IsWin || level.IsLose, 120 * 60);
+        Assert.True(level.IsLose, $"{(lost < 0 ? "not lost after 120 s" : "won")}");
+        Assert.True(run.Player.IsDrowned);
+    }
+}
