@@ -49,12 +49,21 @@ public sealed class FloatingObject : Behaviour
         Vector2 u = Rng.InsideUnitCircle;
         float pushX = noiseForce * u.X, pushZ = noiseForce * u.Y;
         var toWorld = Transform.LocalToWorldMatrix;
+        var com = rb.WorldCenterOfMass;
+        // The forces at the points, summed here into one force and one turn about the centre of mass.
+        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         for (int i = 0; i < offsets.Length; i++)
         {
             var p = Vector3.Transform(offsets[i], toWorld);
             float d = water.GetWaterPosition(p).Y - p.Y;
-            if (d > 0) rb.AddForceAtPosition(new Vector3(pushX, floatForce * d, pushZ), p);
+            if (!(d > 0)) continue;
+            var f = new Vector3(pushX, floatForce * d, pushZ);
+            force += f;
+            torque += Vector3.Cross(p - com, f);
         }
+        if (force == Vector3.Zero) return;
+        rb.AddForce(force);
+        rb.AddTorque(torque);
     }
 
     protected override void Update()

@@ -57,16 +57,22 @@ public sealed class MotorBoat : Behaviour
         if (rb == null || offsets == null) return;
         var water = LevelManager.Instance.Water;
         var toWorld = Transform.LocalToWorldMatrix;
+        var com = rb.WorldCenterOfMass;
+        // The springs at the points, summed here into one force and one turn about the centre of mass.
+        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
         for (int i = 0; i < offsets.Length; i++)
         {
             var p = Vector3.Transform(offsets[i], toWorld);
             float d = water.GetWaterPosition(p).Y - p.Y;
-            if (d > -ReachAboveWater)
-            {
-                onWater = true;
-                rb.AddForceAtPosition(new Vector3(0, floatForce * d, 0), p);
-            }
+            if (!(d > -ReachAboveWater)) continue;
+            onWater = true;
+            var f = new Vector3(0, floatForce * d, 0);
+            force += f;
+            torque += Vector3.Cross(p - com, f);
         }
+        if (!onWater) return;
+        rb.AddForce(force);
+        rb.AddTorque(torque);
     }
 
     protected override void Update()
