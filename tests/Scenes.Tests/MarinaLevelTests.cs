@@ -26,10 +26,10 @@ public sealed class MarinaLevelTests
             return level.IsWin || level.IsLose;
         }, 90 * 60);
         Assert.True(level.IsWin, $"{(won < 0 ? "still running after 90 s" : "lost")} at {player.Transform.Position}, boarded at z {boardedAt}, got off at z {gotOffAt}");
-        // Boarded at the jetty, left the boat before the far quay, which lies 80 m on.
+        // Boarded at the jetty, left the boat before the far quay, which lies 125 m on.
         Assert.InRange(boardedAt, 34f, 40f);
-        Assert.InRange(gotOffAt, 105f, 124f);
-        Assert.InRange(fartherBoat, 100f, 124f);
+        Assert.InRange(gotOffAt, 145f, 164f);
+        Assert.InRange(fartherBoat, 140f, 164f);
         Assert.All(level.Rescuees, r => Assert.True(r.IsRescued));
         Assert.False(run.ElementShown("Get Off Button"));
         Assert.Equal(0, run.Runtime.ExceptionCount);
@@ -42,7 +42,7 @@ public sealed class MarinaLevelTests
         var level = run.L;
         var player = run.Player;
         var planks = run.Runtime.FindObjectsOfType<FloatingObject>().Where(f => f.Name.StartsWith("Plank", StringComparison.Ordinal)).ToList();
-        Assert.Equal(12, planks.Count);
+        Assert.Equal(18, planks.Count);
         var steppedOn = new HashSet<FloatingObject>();
         int won = run.FramesUntil(() =>
         {
@@ -55,7 +55,7 @@ public sealed class MarinaLevelTests
             return level.IsWin || level.IsLose;
         }, 90 * 60);
         Assert.True(level.IsWin, $"{(won < 0 ? "still running after 90 s" : "lost")} at {player.Transform.Position}");
-        Assert.True(steppedOn.Count >= 5, $"the runner stood on only {steppedOn.Count} planks");
+        Assert.True(steppedOn.Count >= 8, $"the runner stood on only {steppedOn.Count} planks");
         // Each sinks two to three seconds after the runner's touch, and stays under.
         run.Seconds(4);
         Assert.All(steppedOn, p => Assert.False(p.IsFloating, $"{p.Name} still floats"));
