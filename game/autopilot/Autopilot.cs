@@ -163,7 +163,7 @@ public sealed class Autopilot : IInputSource
             if (route.IsGetOffPoint(waypoint) && player.RidingMotorBoat != null)
             {
                 // Off the boat here, once the rider has settled on the seat (a press while boarding does nothing).
-                var getOff = Find("getOffButton", "OnClickGetOffButton");
+                var getOff = Find(ui => ui.GetOffButton, "OnClickGetOffButton");
                 if (player.IsRide && getOff != null && Clickable(getOff))
                 {
                     waypoint++;
