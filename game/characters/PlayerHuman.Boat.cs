@@ -80,6 +80,16 @@ public sealed partial class PlayerHuman
         else RotateImmediately(controlAngle);
     }
 
+    /// <summary>
+    /// Once the level is decided nobody steers any more: the boat is let go (it would otherwise run on at the last
+    /// heading for ever) and a seated rider stays on the seat rather than hang in the air where it was.
+    /// </summary>
+    private void StayAboard(MotorBoat boat)
+    {
+        boat.Control(false, 0);
+        if (isRide) SitOnBoat(boat);
+    }
+
     /// <summary>One frame on the seat: the root on the seat, the figure turned as the seat is.</summary>
     private void SitOnBoat(MotorBoat boat)
     {

@@ -5,7 +5,8 @@ namespace Tidechase.Game;
 
 /// <summary>
 /// The human the player steers with one finger: a drag heads the human where the finger leads (relative to the
-/// camera pivot), lifting the finger stops it. Also keeps the swim counter and climb meter in step.
+/// camera pivot), lifting the finger stops it; on the motor boat the same drag steers the boat. Also keeps the swim
+/// counter and climb meter in step.
 /// </summary>
 public sealed partial class PlayerHuman : Human
 {
@@ -81,6 +82,7 @@ public sealed partial class PlayerHuman : Human
         if (level.IsWin || level.IsLose)
         {
             ui.SetSwimCounterText("");
+            if (ridingMotorBoat != null) StayAboard(ridingMotorBoat);
             return;
         }
 

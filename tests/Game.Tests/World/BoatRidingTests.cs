@@ -141,4 +141,24 @@ public sealed class BoatRidingTests
         w.Frame(3);
         Assert.Same(boat, player.RidingMotorBoat);
     }
+
+    [Fact]
+    public void A_level_lost_while_riding_lets_the_boat_go_and_keeps_the_rider_on_the_seat()
+    {
+        var q = Quay();
+        var (w, boat, player, _) = q;
+        Board(q);
+        w.Seconds(0.5f);
+        Drag(w, new Vector2(0, 1));
+        w.Seconds(0.5f);
+        Assert.True(boat.GetComponent<Rigidbody>()!.Velocity.Z > 10);
+
+        // A rescuee under water, say: the level is lost with the finger still down.
+        player.StartSequence(w.Level.Level.PlayerLose());
+        w.Frame();
+        Assert.True(w.Level.Level.IsLose);
+        w.Seconds(1);
+        Assert.Equal(0f, Horizontal(boat.GetComponent<Rigidbody>()!.Velocity).Length(), 2);
+        Assert.True(Vector3.Distance(boat.RidePoint.Position, player.Transform.Position) < 1e-3f);
+    }
 }
