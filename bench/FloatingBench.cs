@@ -28,20 +28,7 @@ public class FloatingBench
     public void Setup()
     {
         runtime = new Runtime(seed: 1);
-        var type = runtime.CreateDormant("Level Type 0");
-        var typeManager = type.AddComponent<LevelTypeManager>();
-        var waterObject = runtime.CreateDormant("Water", type.Transform);
-        waterObject.Transform.LocalScale = new Vector3(200, 1, 200);
-        waterObject.AddComponent<MeshRenderer>();
-        var water = waterObject.AddComponent<WaterManager>();
-        Set(water, ("waterUpSpeed", 0f), ("isEndless", false));
-        Set(typeManager, ("water", water));
-        var levelObject = runtime.CreateDormant("Level Manager");
-        var level = levelObject.AddComponent<LevelManager>();
-        Set(level, ("levelTypes", new[] { typeManager }));
-        runtime.WakeObject(levelObject);
-        runtime.WakeObject(type);
-        level.IsReady = level.IsStart = true;
+        BenchWater.StillWaterLevel(runtime, new Vector3(200, 1, 200));
 
         var library = new PrefabLibrary(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
         var floaters = new List<Component>();
@@ -50,7 +37,7 @@ public class FloatingBench
             var o = library.Instantiate(runtime, Props[i % Props.Length]);
             o.Transform.Position = new Vector3(-40 + (i % 5) * 20, 0.2f, -30 + (i / 5) * 15);
             // Nothing touches them here, but none may sink during the run either.
-            Set(o.GetComponent<FloatingObject>()!, ("isSinkbale", false));
+            BenchWater.Set(o.GetComponent<FloatingObject>()!, ("isSinkbale", false));
             floaters.Add(o.GetComponent<FloatingObject>()!);
         }
         for (int i = 0; i < 2; i++)
@@ -83,16 +70,5 @@ public class FloatingBench
         heading = (heading + 60 * Dt) % 360;
         steered.Control(true, heading);
         runtime.Frame(Dt);
-    }
-
-    private static void Set(object target, params (string Field, object? Value)[] values)
-    {
-        foreach (var (name, value) in values)
-        {
-            FieldInfo? f = null;
-            for (var t = target.GetType(); t != null && f == null; t = t.BaseType)
-                f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            f!.SetValue(target, value);
-        }
     }
 }

@@ -45,25 +45,8 @@ public sealed class FloatingObject : Behaviour
     protected override void FixedUpdate()
     {
         if (!isFloating || rb == null || offsets == null || offsets.Length == 0) return;
-        var water = LevelManager.Instance.Water;
-        Vector2 u = Rng.InsideUnitCircle;
-        float pushX = noiseForce * u.X, pushZ = noiseForce * u.Y;
-        var toWorld = Transform.LocalToWorldMatrix;
-        var com = rb.WorldCenterOfMass;
-        // The forces at the points, summed here into one force and one turn about the centre of mass.
-        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
-        for (int i = 0; i < offsets.Length; i++)
-        {
-            var p = Vector3.Transform(offsets[i], toWorld);
-            float d = water.GetWaterPosition(p).Y - p.Y;
-            if (!(d > 0)) continue;
-            var f = new Vector3(pushX, floatForce * d, pushZ);
-            force += f;
-            torque += Vector3.Cross(p - com, f);
-        }
-        if (force == Vector3.Zero) return;
-        rb.AddForce(force);
-        rb.AddTorque(torque);
+        // One random sideways push per step, the same at every immersed point.
+        SampledBuoyancy.Apply(rb, Transform, offsets, LevelManager.Instance.Water, floatForce, 0, noiseForce * Rng.InsideUnitCircle);
     }
 
     protected override void Update()

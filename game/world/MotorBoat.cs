@@ -55,24 +55,8 @@ public sealed class MotorBoat : Behaviour
     {
         onWater = false;
         if (rb == null || offsets == null) return;
-        var water = LevelManager.Instance.Water;
-        var toWorld = Transform.LocalToWorldMatrix;
-        var com = rb.WorldCenterOfMass;
-        // The springs at the points, summed here into one force and one turn about the centre of mass.
-        Vector3 force = Vector3.Zero, torque = Vector3.Zero;
-        for (int i = 0; i < offsets.Length; i++)
-        {
-            var p = Vector3.Transform(offsets[i], toWorld);
-            float d = water.GetWaterPosition(p).Y - p.Y;
-            if (!(d > -ReachAboveWater)) continue;
-            onWater = true;
-            var f = new Vector3(0, floatForce * d, 0);
-            force += f;
-            torque += Vector3.Cross(p - com, f);
-        }
-        if (!onWater) return;
-        rb.AddForce(force);
-        rb.AddTorque(torque);
+        // Points near or under the surface are pulled to it from either side.
+        onWater = SampledBuoyancy.Apply(rb, Transform, offsets, LevelManager.Instance.Water, floatForce, ReachAboveWater, Vector2.Zero);
     }
 
     protected override void Update()
