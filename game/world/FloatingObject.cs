@@ -28,7 +28,8 @@ public sealed class FloatingObject : Behaviour
 
     /// <summary>Still afloat; false for good once sunk.</summary>
     public bool IsFloating => isFloating;
-    internal bool TimerEnabled => timerEnabled;
+    /// <summary>The sink countdown is running (a runner has touched the object).</summary>
+    public bool TimerEnabled => timerEnabled;
     internal float Timer => timer;
     internal bool IsSinkable => isSinkbale;
 

@@ -51,10 +51,13 @@ public sealed class FloatingObjectTests
         Assert.True(touched < 3, "the touch did not start the delay");
         float delay = plank.Timer;
         Assert.InRange(delay, 10f, 15f);
-        // The countdown runs on though the runner is taken away at once.
+        // The countdown runs on though the runner is taken away at once; meanwhile the plank's look rocks.
         w.Runtime.Destroy(runner.SceneObject);
+        var look = plank.Transform.Find("Look")!;
+        w.Frame(5);
+        Assert.True(Quaternion.Dot(look.LocalRotation, Quaternion.Identity) < 0.99999f, "the plank does not rock");
         float sank = w.Seconds(() => !plank.IsFloating, 16);
-        Assert.Equal(delay, sank, 0.05f);
+        Assert.Equal(delay, 5 / 60f + sank, 0.05f);
 
         // It goes under, no faster than its speed limit, and stays there.
         float deepest = 0;
@@ -67,6 +70,7 @@ public sealed class FloatingObjectTests
             deepest = MathF.Min(deepest, y);
         }
         Assert.True(deepest < -5, $"the plank only went down to {deepest:F2}");
+        Assert.Equal(Quaternion.Identity, look.LocalRotation);
         Assert.False(plank.IsFloating);
     }
 
