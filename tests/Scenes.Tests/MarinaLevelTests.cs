@@ -31,7 +31,7 @@ public sealed class MarinaLevelTests
         Assert.InRange(gotOffAt, 145f, 164f);
         Assert.InRange(fartherBoat, 140f, 164f);
         Assert.All(level.Rescuees, r => Assert.True(r.IsRescued));
-        Assert.False(run.ElementShown("Get Off Button"));
+        Assert.False(run.Shown("Get Off Button"));
         Assert.Equal(0, run.Runtime.ExceptionCount);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 /// <summary>The player's side of the boat on the real prefabs: boarding from a quay, riding, steering, getting off.</summary>
 public sealed class BoatRidingTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 /// <summary>Floating props on real water: they settle at the surface, drift, and the sinkable ones go under for good.</summary>
 public sealed class FloatingObjectTests

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Tests.Characters;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 /// <summary>The motor boat prefab on real water: floating, steering, the boarding trigger and getting off.</summary>
 public sealed class MotorBoatTests

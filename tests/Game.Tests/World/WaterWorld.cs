@@ -1,9 +1,8 @@
 using System.Numerics;
-using Game.Tests.Characters;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 /// <summary>
 /// A started level with still water at height 0 (the real water component, its clock standing still) and the real
@@ -18,7 +17,7 @@ internal sealed class WaterWorld
 
     public T Place<T>(string prefab, Vector3 at, float yaw = 0) where T : Component
     {
-        var o = CharacterPrefabTests.Library().Instantiate(Runtime, prefab);
+        var o = Level.Instantiate(prefab);
         o.Transform.SetPositionAndRotation(at, Mathf.Yaw(yaw));
         return o.GetComponent<T>()!;
     }
