@@ -161,4 +161,19 @@ public sealed class BoatRidingTests
         Assert.Equal(0f, Horizontal(boat.GetComponent<Rigidbody>()!.Velocity).Length(), 2);
         Assert.True(Vector3.Distance(boat.RidePoint.Position, player.Transform.Position) < 1e-3f);
     }
+
+    [Fact]
+    public void On_the_desktop_Space_presses_the_get_off_button()
+    {
+        var q = Quay();
+        var (w, _, player, button) = q;
+        Board(q);
+        w.Seconds(0.5f);
+        w.Level.Input.KeyDown(Key.Space);
+        w.Frame();
+        w.Level.Input.KeyUp(Key.Space);
+        w.Frame();
+        Assert.Null(player.RidingMotorBoat);
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+    }
 }
