@@ -41,7 +41,6 @@ public sealed class MotorBoat : Behaviour
     internal bool OnWater => onWater;
     internal bool CanRide => canRide;
     internal float TargetAngle => targetAngle;
-    internal Vector3 CenterOfMassMark => centerOfMass;
 
     protected override void Awake() => rb = GetComponent<Rigidbody>();
 
