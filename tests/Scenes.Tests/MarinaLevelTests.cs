@@ -7,8 +7,26 @@ namespace Scenes.Tests;
 /// <summary>The marina's two level types, played headless on the real scene file.</summary>
 public sealed class MarinaLevelTests
 {
-    // The marina's entries in the level list: by boat, and across the sinking planks.
-    private const int ByBoat = 3, Planks = 4;
+    // The marina's entries in the level list, by boat (level type 0) and across the sinking planks (type 1), found
+    // from the files so that other levels may come before them.
+    private static readonly int ByBoat = ListIndex(0), Planks = ListIndex(1);
+
+    public static TheoryData<int> Both => new() { ListIndex(0), ListIndex(1) };
+
+    private static int ListIndex(int levelType)
+    {
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        using var build = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestWorld.ScenesFolder, "build.json")), options);
+        int scene = build.RootElement.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToList().IndexOf("marina.scene.json");
+        using var init = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestWorld.ScenesFolder, "init.scene.json")), options);
+        var manager = init.RootElement.GetProperty("objects").EnumerateArray()
+            .First(o => o.TryGetProperty("components", out var c) && c.TryGetProperty("GameManager", out _));
+        var list = manager.GetProperty("components").GetProperty("GameManager").GetProperty("levelList").EnumerateArray()
+            .Select(e => (e[0].GetInt32(), e[1].GetInt32())).ToList();
+        int index = list.IndexOf((scene, levelType));
+        Assert.True(index >= 0, $"the level list has no entry for the marina's level type {levelType}");
+        return index;
+    }
 
     [Fact]
     public void The_autopilot_boards_the_boat_crosses_the_harbour_gets_off_at_the_quay_and_wins()
@@ -64,8 +82,7 @@ public sealed class MarinaLevelTests
     }
 
     [Theory]
-    [InlineData(ByBoat)]
-    [InlineData(Planks)]
+    [MemberData(nameof(Both))]
     public void Standing_still_loses_to_the_water(int entry)
     {
         using var run = new LevelRun(entry);
