@@ -89,4 +89,26 @@ public sealed class FloatingObjectTests
         Assert.True(prop.IsFloating);
         Assert.True(prop.Transform.Position.Y > -0.5f);
     }
+
+    public static TheoryData<string, Vector3[]> Unlifted => new()
+    {
+        { "no sample points", Array.Empty<Vector3>() },
+        { "one point exactly on the surface", new[] { Vector3.Zero } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unlifted))]
+    public void A_body_with_no_point_under_the_surface_gets_neither_lift_nor_push(string what, Vector3[] offsets)
+    {
+        var w = new WaterWorld();
+        var o = w.Runtime.CreateDormant("Prop");
+        o.AddComponent<BoxCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        TestWorld.Set(o.AddComponent<FloatingObject>(), ("offsets", offsets), ("noiseForce", 50f), ("isSinkbale", false));
+        w.Runtime.WakeObject(o);
+        w.Seconds(2);
+        Assert.True(rb.Velocity == Vector3.Zero, $"{what}: moving at {rb.Velocity}");
+        Assert.Equal(Vector3.Zero, o.Transform.Position);
+    }
 }
