@@ -31,7 +31,6 @@ public sealed class FloatingObject : Behaviour
     /// <summary>The sink countdown is running (a runner has touched the object).</summary>
     public bool TimerEnabled => timerEnabled;
     internal float Timer => timer;
-    internal bool IsSinkable => isSinkbale;
 
     protected override void Awake() => rb = GetComponent<Rigidbody>();
 

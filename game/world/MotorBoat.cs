@@ -40,7 +40,6 @@ public sealed class MotorBoat : Behaviour
     internal Vector2 TargetVelocity => targetVelocity;
     internal bool OnWater => onWater;
     internal bool CanRide => canRide;
-    internal float TargetAngle => targetAngle;
 
     protected override void Awake() => rb = GetComponent<Rigidbody>();
 
