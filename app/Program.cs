@@ -218,7 +218,7 @@ public static class Program
 
     private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
     {
-        using var hub = SetUp(runtime, store, folder, o);
+        using var hub = SetUp(runtime, store, folder, o, out var check);
         string replayPath = o.Record ?? Path.Combine(folder, LastRunReplay);
         using var recorder = StartRecording(runtime, store, o, replayPath);
 
@@ -230,29 +230,33 @@ public static class Program
             runtime.Input.Source = pilot;
         }
 
-        runtime.Scenes.LoadSceneNow(0);
+        LoadStartScene(runtime, check);
 
         var timings = new StartupTimings();
         int exitCode;
         if (o.Monkey is double seconds)
         {
+            check.Wait(runtime);
             exitCode = RunMonkey(runtime, seconds, o.Seed, stdout, stderr);
         }
         else if (o.Headless && pilot != null && !o.FramesGiven)
         {
+            check.Wait(runtime);
             // Until every entry of the list has been played once (an hour of game time at most).
             for (int i = 0; i < AutopilotFrameLimit && !pilot.HasPlayedList; i++) HeadlessHost.Frame(runtime, timings);
             exitCode = 0;
         }
         else if (o.Headless)
         {
+            check.Wait(runtime);
             HeadlessHost.Run(runtime, o.Frames, timings);
             stdout.WriteLine(Summary(runtime));
             exitCode = 0;
         }
         else
         {
-            exitCode = RunWindow(runtime, o, timings);
+            // The window waits for the check before its first frame, so the check runs while it opens.
+            exitCode = RunWindow(runtime, o, timings, check);
         }
 
         runtime.Log.Info($"Timings: {timings.Summary()}.");
@@ -281,13 +285,13 @@ public static class Program
     }
 
     /// <summary>The runtime's settings, scenes and services, and the start-up scene's first load.</summary>
-    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o)
+    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o, out SceneCheck check)
     {
         runtime.Settings = store;
         var scenes = OpenScenes(o.ScenesFolder);
-        long checkStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        LevelListCheck.Run(scenes);
-        runtime.Log.Info($"Scene data checked: {scenes.SceneCount} scenes in {System.Diagnostics.Stopwatch.GetElapsedTime(checkStart).TotalMilliseconds:0} ms.");
+        // The check reads every scene of the build list: it runs beside the start-up (and the window opening),
+        // and nothing is played before it has passed.
+        check = SceneCheck.Start(scenes);
         runtime.Scenes.Source = scenes;
 
         var hub = new ServiceHub(folder, runtime.Log);
@@ -297,6 +301,20 @@ public static class Program
         services.AddComponent<SdkPump>();
         runtime.DontDestroyOnLoad(services);
         return hub;
+    }
+
+    /// <summary>Loads the start-up scene; when that fails, the check's clearer refusal (naming file, object and field) is the one reported.</summary>
+    private static void LoadStartScene(Runtime runtime, SceneCheck check)
+    {
+        try
+        {
+            runtime.Scenes.LoadSceneNow(0);
+        }
+        catch
+        {
+            check.Wait(runtime);
+            throw;
+        }
     }
 
     /// <summary>Records the run from its first frame; a replay that cannot be written is noted and the run goes on.</summary>
@@ -326,7 +344,7 @@ public static class Program
     {
         foreach (var (k, v) in replay.Header.Ints) store.SetInt(k, v);
         foreach (var (k, v) in replay.Header.Strings) store.SetString(k, v);
-        using var hub = SetUp(runtime, store, folder, o);
+        using var hub = SetUp(runtime, store, folder, o, out var check);
         runtime.Input.Source = replay;
         runtime.Input.Finger.Enabled = replay.Header.KeysSteer;
         runtime.Input.Finger.SteerWithW = replay.Header.SteerWithW;
@@ -334,7 +352,8 @@ public static class Program
         var watch = new LevelResultWatch(runtime);
         watch.LevelPlayed += r => stdout.WriteLine(r.ToString());
 
-        runtime.Scenes.LoadSceneNow(0);
+        LoadStartScene(runtime, check);
+        check.Wait(runtime);
         int exitCode = 0;
         if (o.Headless)
         {
@@ -378,7 +397,7 @@ public static class Program
     }
 
     // Kept apart so that a headless run never touches the window library.
-    private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings)
+    private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings, SceneCheck check)
     {
         return WindowHost.Run(runtime, new WindowOptions
         {
@@ -388,7 +407,11 @@ public static class Program
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
             PicturesFolder = WindowHost.PicturesFolder(),
-            BeforeFrame = _ => timings.BeginFrame(),
+            BeforeFrame = w =>
+            {
+                if (w.Frame == 0) check.Wait(runtime);
+                timings.BeginFrame();
+            },
             FrameShown = _ => timings.FrameShown(),
             AfterFrame = _ => timings.EndFrame(),
         });

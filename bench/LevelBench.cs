@@ -46,13 +46,12 @@ internal sealed class BenchLevel : IDisposable
 
 /// <summary>
 /// The frame-loop harness: each iteration loads the level afresh, lets the autopilot run it for 2 s, then measures
-/// 300 frames of play, all before the autopilot wins (one invocation = one frame; the median column is the median
-/// frame, the allocation column the bytes per frame). Entry 0 is the first level; entry 3, the rooftops race,
-/// has three rivals and the see-through gallery.
+/// 600 frames of play (one invocation = one frame; the median column is the median frame, the allocation column
+/// the bytes per frame). Entry 3, the marina, measures the floating props and the boat being boarded and ridden.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[InvocationCount(300, 1)]
+[InvocationCount(600, 1)]
 public class LevelFrameBench
 {
     private BenchLevel? level;

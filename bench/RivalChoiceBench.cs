@@ -4,7 +4,7 @@ using Tidechase.Game;
 
 namespace Tidechase.Bench;
 
-/// <summary>One rival's choice of its next spot on the real rooftops: eight water queries and eight downward ray casts.</summary>
+/// <summary>One rival's choice of its next spot on the real rooftops (level list entry 5): eight water queries and eight downward ray casts.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class RivalChoiceBench
@@ -15,7 +15,7 @@ public class RivalChoiceBench
     [GlobalSetup]
     public void Setup()
     {
-        level = new BenchLevel(entry: 3);
+        level = new BenchLevel(entry: 5);
         for (int i = 0; i < 120; i++) level.Frame();
         var rival = level.Runtime.FindObjectOfType<CPUHuman>()!;
         var method = typeof(CPUHuman).GetMethod("ChoosePoint", BindingFlags.Instance | BindingFlags.NonPublic)!;
