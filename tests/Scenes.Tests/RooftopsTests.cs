@@ -71,10 +71,12 @@ public sealed class RooftopsTests
         Assert.True(run.L.Rescuees.All(r => !r.IsRescued));
 
         // It runs to the rope, hangs on and flies off; the camera follows it, and the lose screen comes up.
-        Assert.InRange(run.FramesUntil(() => run.L.Helicopter.IsTakeOff, 5 * 60), 0, 5 * 60);
+        int takeOff = run.FramesUntil(() => run.L.Helicopter.IsTakeOff, 3 * 60);
+        Assert.InRange(takeOff, 0, 3 * 60);
         Assert.Same(run.L.HangPoint, winner.Transform.Parent);
-        int skip = run.FramesUntil(() => run.ButtonShown("OnClickSkipButton"), 4 * 60);
-        Assert.InRange(skip, 60, 4 * 60);
+        // The lose timeline, from the frame the rival came within range: skip at 3 s, retry 2 s later.
+        int skip = takeOff + run.FramesUntil(() => run.ButtonShown("OnClickSkipButton"), 4 * 60);
+        Assert.InRange(skip, 177, 184);
         Assert.True(run.Shown("Lose Text"));
         Assert.False(run.ButtonShown("OnClickRetryButton"));
         Assert.InRange(run.FramesUntil(() => run.ButtonShown("OnClickRetryButton"), 3 * 60), 115, 125);
