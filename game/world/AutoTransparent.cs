@@ -18,6 +18,8 @@ public sealed class AutoTransparent : Behaviour
 
     protected override void Start()
     {
+        if (transparentMaterial == null)
+            Log.Warning($"AutoTransparent on '{Transform.Path}' has no transparentMaterial: the group never turns see-through.");
         // Members are the objects active now; later children are not.
         AddMembers(Transform);
     }

@@ -22,7 +22,12 @@ public sealed class LineOfSight : Behaviour
         Physics.IgnoreLayerCollision(me, Layers.Pickup);
     }
 
-    protected override void Start() => capsuleCollider = GetComponent<CapsuleCollider>();
+    protected override void Start()
+    {
+        capsuleCollider = GetComponent<CapsuleCollider>();
+        if (capsuleCollider == null || !capsuleCollider.IsTrigger || capsuleCollider.Direction != 2 || GetComponent<Rigidbody>() == null)
+            Log.Warning($"LineOfSight on '{Transform.Path}' needs a trigger capsule along its z axis and a kinematic body: nothing will turn see-through.");
+    }
 
     protected override void Update()
     {
