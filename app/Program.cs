@@ -39,11 +39,18 @@ public static class Program
         var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
+        var ads = new Option<string>("--ads")
+        {
+            Description = "Ads: 'local' shows the local test ads in the window (headless runs and the autopilot watch them at once); 'none' never has an ad.",
+            HelpName = "local|none",
+            DefaultValueFactory = _ => "local",
+        };
+        ads.AcceptOnlyFromAmong("local", "none");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, ads,
         };
         root.Validators.Add(r =>
         {
@@ -58,7 +65,8 @@ public static class Program
             parsed.GetValue(screenshot),
             scenesFolder,
             parsed.GetValue(autopilot),
-            parsed.GetValue(frames) != null), stdout, stderr));
+            parsed.GetValue(frames) != null,
+            parsed.GetValue(ads) == "local"), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -71,7 +79,7 @@ public static class Program
     }
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
-        bool Autopilot = false, bool FramesGiven = false);
+        bool Autopilot = false, bool FramesGiven = false, bool LocalAds = true);
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
@@ -140,10 +148,18 @@ public static class Program
         GameAssembly.Register();
         runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
 
-        using var hub = new ServiceHub(folder, runtime.Log);
+        // A person at the window sees the local ads; headless runs and the autopilot watch them at once.
+        bool scriptedAds = o.Headless || o.Autopilot;
+        using var hub = new ServiceHub(folder, runtime.Log, new ServiceOptions
+        {
+            CreateAds = o.LocalAds
+                ? h => new LocalAdService(h.Queue, h.Events, scriptedAds ? LocalAdOptions.Scripted() : LocalAdOptions.Window())
+                : null,
+        });
         runtime.AddService(hub);
         var services = new SceneObject(runtime, "Services");
         services.AddComponent<SdkPump>();
+        if (o.LocalAds && !scriptedAds) services.AddComponent<LocalAdOverlay>();
         runtime.DontDestroyOnLoad(services);
 
         Autopilot? pilot = null;
