@@ -168,6 +168,8 @@ public sealed class LocalAdOverlay : Behaviour
         Anchor(sheetRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(920, 1320));
         var sheetImage = sheet.AddComponent<Image>();
         sheetImage.Sprite = SpriteShape.RoundedRect;
+        sheetImage.Type = ImageType.Sliced;
+        sheetImage.PixelsPerUnitMultiplier = 0.6f;
         sheetImage.Color = Sheet;
         sheetImage.RaycastTarget = false;
 
@@ -190,6 +192,8 @@ public sealed class LocalAdOverlay : Behaviour
         Anchor(screenRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(800, 450));
         var screenImage = screen.AddComponent<Image>();
         screenImage.Sprite = SpriteShape.RoundedRect;
+        screenImage.Type = ImageType.Sliced;
+        screenImage.PixelsPerUnitMultiplier = 1.2f;
         screenImage.Color = VideoBlack;
         screenImage.RaycastTarget = false;
         var camera = Element("Camera", screen.Transform, out var cameraRect);

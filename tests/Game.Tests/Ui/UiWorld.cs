@@ -20,13 +20,14 @@ internal sealed class UiWorld : IDisposable
 
     static UiWorld() => Runtime.RegisterComponents(typeof(UIManager).Assembly);
 
-    public UiWorld(bool adsAvailable = false, int coins = 0)
+    /// <param name="ads">Another ad service than <see cref="Ads"/> (built from the hub).</param>
+    public UiWorld(bool adsAvailable = false, int coins = 0, Func<ServiceHub, IAdService>? ads = null)
     {
         Runtime = new Runtime(seed: 11, Input) { IsEditor = true };
         Runtime.Screen.SetSize(540, 960);
         Ads.RewardedAvailable = adsAvailable;
         Ads.InterstitialReady = adsAvailable;
-        Hub = new ServiceHub(saveFolder, Runtime.Log, new ServiceOptions { CreateAds = _ => Ads });
+        Hub = new ServiceHub(saveFolder, Runtime.Log, new ServiceOptions { CreateAds = ads ?? (_ => Ads) });
         Runtime.AddService(Hub);
         Runtime.Scenes.Source = new SceneFileSource(ScenesFolder());
 
