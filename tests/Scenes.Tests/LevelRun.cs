@@ -23,7 +23,8 @@ internal sealed class LevelRun : IDisposable
     public ScriptedInput Input { get; } = new();
     public Autopilot? Pilot { get; }
 
-    public LevelRun(int listIndex, bool autopilot = false, int seed = 1, int loopCount = 0)
+    /// <param name="ads">The run's ad service, built from the hub; none means the hub's default (no ads).</param>
+    public LevelRun(int listIndex, bool autopilot = false, int seed = 1, int loopCount = 0, Func<ServiceHub, IAdService>? ads = null)
     {
         GameAssembly.Register();
         Runtime = new Runtime(seed, Input);
@@ -31,7 +32,7 @@ internal sealed class LevelRun : IDisposable
         Store.SetInt("_CurrentLevel", listIndex);
         if (loopCount != 0) Store.SetInt("_LoopCount", loopCount);
         Runtime.Settings = Store;
-        Hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
+        Hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f, CreateAds = ads });
         Runtime.AddService(Hub);
         Runtime.Scenes.Source = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
         var services = new SceneObject(Runtime, "Services");
@@ -104,7 +105,7 @@ internal sealed class LevelRun : IDisposable
         Frame();
     }
 
-    /// <summary>The events of one service in the events log, as "event level" (or just "event").</summary>
+    /// <summary>The events of one service in the events log, as "event level", "event placement" or just "event".</summary>
     public List<string> Events(string service)
     {
         var path = Path.Combine(folder, EventsLog.FileName);
@@ -117,7 +118,8 @@ internal sealed class LevelRun : IDisposable
             var e = doc.RootElement;
             if (e.GetProperty("service").GetString() != service) continue;
             var name = e.GetProperty("event").GetString()!;
-            list.Add(e.TryGetProperty("level", out var level) ? $"{name} {level.GetInt64()}" : name);
+            list.Add(e.TryGetProperty("level", out var level) ? $"{name} {level.GetInt64()}"
+                : e.TryGetProperty("placement", out var placement) ? $"{name} {placement.GetString()}" : name);
         }
         return list;
     }
