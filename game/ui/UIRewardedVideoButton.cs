@@ -14,17 +14,24 @@ public sealed class UIRewardedVideoButton : Behaviour
     [SceneData] private TextLabel? label;
     [SceneData] private string videoText = "";
     [SceneData] private string noVideoText = "";
+    // Where the caption sits across without a video (the marks beside it gone); NaN leaves it in place.
+    [SceneData] private float noVideoLabelX = float.NaN;
     // Without a video the face takes this material (greyscale where the offer itself is gone); none leaves it.
     [SceneData] private Image? face;
     [SceneData] private Material? noVideoMaterial;
 
     private Material? normalMaterial;
+    private float videoLabelX;
     private bool shown, applied;
 
     /// <summary>Whether the button shows itself as offering a video right now.</summary>
     public bool OffersVideo => applied && shown;
 
-    protected override void Awake() => normalMaterial = face?.Material;
+    protected override void Awake()
+    {
+        normalMaterial = face?.Material;
+        videoLabelX = label?.RectTransform?.AnchoredPosition.X ?? 0;
+    }
 
     protected override void OnEnable() => Refresh(force: true);
 
@@ -37,7 +44,12 @@ public sealed class UIRewardedVideoButton : Behaviour
         applied = true;
         shown = available;
         foreach (var mark in videoMarks) mark?.SetActive(available);
-        if (label != null) label.Text = available ? videoText : noVideoText;
+        if (label != null)
+        {
+            label.Text = available ? videoText : noVideoText;
+            if (!float.IsNaN(noVideoLabelX) && label.RectTransform is { } r)
+                r.AnchoredPosition = r.AnchoredPosition with { X = available ? videoLabelX : noVideoLabelX };
+        }
         if (face != null && noVideoMaterial != null) face.Material = available ? normalMaterial : noVideoMaterial;
     }
 }

@@ -188,6 +188,8 @@ public sealed class AdControllerTests
         Assert.Equal(!available, w.Get<Image>("Double Up Button/Face").IsGreyscale);
         Assert.Equal(available, w.Find("Skip Button/Icon").ActiveSelf);
         Assert.Equal("SKIP", w.Get<TextLabel>("Skip Button/Label").Text);
+        // Centred once the camera beside it has gone.
+        Assert.Equal(available ? 40f : 0f, w.Get<RectTransform>("Skip Button/Label").AnchoredPosition.X);
         Assert.False(w.Get<Image>("Skip Button/Face").IsGreyscale);
 
         // A video that comes or goes while the buttons are up changes them at once.
