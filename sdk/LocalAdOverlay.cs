@@ -12,8 +12,8 @@ namespace Tidechase.Sdk;
 /// </summary>
 public sealed class LocalAdOverlay : Behaviour
 {
-    /// <summary>In front of the game's canvases and the review card.</summary>
-    public const int SortOrder = 500;
+    /// <summary>In front of the game's canvases and the review card; the card in front of the banner.</summary>
+    public const int BannerSortOrder = 500, CardSortOrder = 510;
     private const float BannerHeight = 150f, StandardBannerWidth = 960f;
 
     private static readonly Color Ink = FromHex(0x1E2430), Sheet = FromHex(0xF4F6FA), Accent = FromHex(0xFFC83D),
@@ -46,10 +46,15 @@ public sealed class LocalAdOverlay : Behaviour
 
     protected override void Awake()
     {
-        var root = new SceneObject(Runtime, "Ad Overlay", Transform);
-        root.AddComponent<Canvas>().SortOrder = SortOrder;
-        BuildBanner(root.Transform);
-        BuildCard(root.Transform);
+        var bannerCanvas = new SceneObject(Runtime, "Ad Banner", Transform);
+        bannerCanvas.AddComponent<Canvas>().SortOrder = BannerSortOrder;
+        BuildBanner(bannerCanvas.Transform);
+        // The card is a modal canvas of its own: while it is up nothing below it is pressed or focused.
+        card = new SceneObject(Runtime, "Ad Card", Transform);
+        var cardCanvas = card.AddComponent<Canvas>();
+        cardCanvas.SortOrder = CardSortOrder;
+        cardCanvas.Modal = true;
+        BuildCard(card.Transform);
     }
 
     protected override void Update()
@@ -158,13 +163,11 @@ public sealed class LocalAdOverlay : Behaviour
 
     private void BuildCard(Transform parent)
     {
-        card = Element("Card", parent, out var cardRect);
-        Anchor(cardRect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        card.AddComponent<Image>().Color = Veil;
-        // The veil is a button without a handler: it takes every press that misses the close button.
-        card.AddComponent<Button>();
+        var veil = Element("Veil", parent, out var veilRect);
+        Anchor(veilRect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        veil.AddComponent<Image>().Color = Veil;
 
-        var sheet = Element("Sheet", card.Transform, out var sheetRect);
+        var sheet = Element("Sheet", parent, out var sheetRect);
         Anchor(sheetRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(920, 1320));
         var sheetImage = sheet.AddComponent<Image>();
         sheetImage.Sprite = SpriteShape.RoundedRect;
@@ -224,12 +227,16 @@ public sealed class LocalAdOverlay : Behaviour
         hint = Label("Hint", sheet.Transform, "", 36, Muted);
         Anchor(hint.RectTransform!, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(860, 60));
 
-        closeButton = Element("Close Button", card.Transform, out var closeRect);
+        closeButton = Element("Close Button", parent, out var closeRect);
         Anchor(closeRect, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-110, -110), new Vector2(130, 130));
         var closeImage = closeButton.AddComponent<Image>();
         closeImage.Sprite = SpriteShape.Circle;
         closeImage.Color = Sheet;
-        closeButton.AddComponent<Button>().AddListener(() => ads?.Close());
+        // Esc, or Enter, closes the ad once its close button shows, as a phone's back button does.
+        var close = closeButton.AddComponent<Button>();
+        close.IsCancel = true;
+        close.IsMain = true;
+        close.AddListener(() => ads?.Close());
         var cross = Element("Cross", closeButton.Transform, out var crossRect);
         Anchor(crossRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
         var crossImage = cross.AddComponent<Image>();

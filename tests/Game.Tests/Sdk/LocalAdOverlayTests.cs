@@ -43,6 +43,14 @@ public sealed class LocalAdOverlayTests : IDisposable
         runtime.Frame(Dt);
     }
 
+    private void Press(Key k)
+    {
+        input.KeyDown(k);
+        runtime.Frame(Dt);
+        input.KeyUp(k);
+        runtime.Frame(Dt);
+    }
+
     [Fact]
     public void A_video_card_holds_game_time_takes_every_press_and_pays_when_its_countdown_runs_out()
     {
@@ -96,10 +104,13 @@ public sealed class LocalAdOverlayTests : IDisposable
         Seconds(1.5f);
         Assert.True(overlay.IsCardShown);
         Assert.False(overlay.CloseButton.ActiveInHierarchy);
+        Press(Key.Back);
+        Assert.True(overlay.IsCardShown);
         Seconds(0.6f);
         Assert.True(overlay.CloseButton.ActiveInHierarchy);
         Assert.Equal("You may close this ad", overlay.CountdownText);
-        Tap(UiSystem.ScreenCenterOf(overlay.CloseButton));
+        // Back (Esc) closes it, as a phone's back button does.
+        Press(Key.Back);
         Assert.False(overlay.IsCardShown);
         Seconds(0.1f);
         Assert.Equal(1f, runtime.Time.TimeScale);

@@ -18,8 +18,6 @@ internal sealed class UiWorld : IDisposable
     public ServiceHub Hub { get; }
     public ScriptedAds Ads { get; } = new();
 
-    static UiWorld() => Runtime.RegisterComponents(typeof(UIManager).Assembly);
-
     /// <param name="ads">Another ad service than <see cref="Ads"/> (built from the hub).</param>
     public UiWorld(bool adsAvailable = false, int coins = 0, Func<ServiceHub, IAdService>? ads = null)
     {
@@ -29,7 +27,7 @@ internal sealed class UiWorld : IDisposable
         Ads.InterstitialReady = adsAvailable;
         Hub = new ServiceHub(saveFolder, Runtime.Log, new ServiceOptions { CreateAds = ads ?? (_ => Ads) });
         Runtime.AddService(Hub);
-        Runtime.Scenes.Source = new SceneFileSource(ScenesFolder());
+        Runtime.Scenes.Source = new SceneFileSource(ScenesFolder(), GameAssembly.Catalog);
 
         Runtime.Scenes.LoadSceneNow(0);
         Step(); // the game manager loads the saved progress and asks for the first level
