@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Engine.Raylib;
 using Tidechase.Game;
+using Tidechase.Sdk;
 
 namespace Smoke.Tests;
 
@@ -10,10 +11,19 @@ public class LevelUiSmokeTests : WindowTest
 {
     private sealed class SequenceHost : Behaviour { }
 
-    /// <summary>The game from its start-up scene, in editor mode, standing on the first level of the list.</summary>
+    /// <summary>
+    /// The game from its start-up scene, in editor mode, standing on the first level of the list, with the scripted
+    /// local ads, so the result screens offer their videos.
+    /// </summary>
     private static (Runtime Runtime, UIManager Ui) LoadLevel()
     {
         var runtime = new Runtime(seed: 3) { IsEditor = true };
+        var hub = new ServiceHub(Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-services"), runtime.Log,
+            new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, LocalAdOptions.Scripted()) });
+        runtime.AddService(hub);
+        var services = new SceneObject(runtime, "Services");
+        services.AddComponent<SdkPump>();
+        runtime.DontDestroyOnLoad(services);
         runtime.Scenes.Source = new SceneFileSource(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
         runtime.Scenes.LoadSceneNow(0);
         for (int i = 0; i < 3; i++) runtime.Frame(1 / 60.0);
