@@ -109,21 +109,15 @@ public sealed class LocalAdOverlay : Behaviour
 
     private void BuildBanner(Transform parent)
     {
-        banner = Element("Banner", parent, out bannerRect);
-        banner.AddComponent<Image>().Color = Ink;
+        var strip = Picture("Banner", parent, Stretch, SpriteShape.Rect, Ink, raycast: true);
+        banner = strip.SceneObject;
+        bannerRect = strip.RectTransform!;
         // A banner is a view of its own: a press on it is its, not the game's.
         banner.AddComponent<Button>().AddListener(() => ads?.ClickBanner());
 
-        var tag = Element("Ad Tag", banner.Transform, out var tagRect);
-        Anchor(tagRect, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30 + 55, 0), new Vector2(110, 76));
-        var tagImage = tag.AddComponent<Image>();
-        tagImage.Sprite = SpriteShape.RoundedRect;
-        tagImage.Color = Accent;
-        tagImage.RaycastTarget = false;
-        Label("Text", tag.Transform, "AD", 44, Ink);
-
-        bannerLabel = Label("Label", banner.Transform, "", 40, Sheet);
-        Anchor(bannerLabel.RectTransform!, Vector2.Zero, Vector2.One, new Vector2(70, 0), new Vector2(-180, 0));
+        var tag = Picture("Ad Tag", banner.Transform, new Place(new(0, 0.5f), new(0, 0.5f), new(85, 0), new(110, 76)), SpriteShape.RoundedRect, Accent);
+        Label("Text", tag.Transform, Stretch, "AD", 44, Ink);
+        bannerLabel = Label("Label", banner.Transform, new Place(Vector2.Zero, Vector2.One, new(70, 0), new(-180, 0)), "", 40, Sheet);
         banner.SetActive(false);
     }
 
@@ -163,86 +157,39 @@ public sealed class LocalAdOverlay : Behaviour
 
     private void BuildCard(Transform parent)
     {
-        var veil = Element("Veil", parent, out var veilRect);
-        Anchor(veilRect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        veil.AddComponent<Image>().Color = Veil;
+        var top = new Vector2(0.5f, 1);
+        var middle = new Vector2(0.5f, 0.5f);
+        var bottom = new Vector2(0.5f, 0);
+        Picture("Veil", parent, Stretch, SpriteShape.Rect, Veil, raycast: true);
 
-        var sheet = Element("Sheet", parent, out var sheetRect);
-        Anchor(sheetRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(920, 1320));
-        var sheetImage = sheet.AddComponent<Image>();
-        sheetImage.Sprite = SpriteShape.RoundedRect;
-        sheetImage.Type = ImageType.Sliced;
-        sheetImage.PixelsPerUnitMultiplier = 0.6f;
-        sheetImage.Color = Sheet;
-        sheetImage.RaycastTarget = false;
-
-        var top = Element("Kind", sheet.Transform, out var topRect);
-        Anchor(topRect, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(520, 96));
-        var topImage = top.AddComponent<Image>();
-        topImage.Sprite = SpriteShape.RoundedRect;
-        topImage.Color = Accent;
-        topImage.RaycastTarget = false;
-        kindTag = Label("Text", top.Transform, "", 44, Ink);
-
-        var ad = Label("Advertisement", sheet.Transform, "ADVERTISEMENT · LOCAL TEST AD", 34, Muted);
-        Anchor(ad.RectTransform!, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(860, 60));
-
-        title = Label("Title", sheet.Transform, "", 64, Ink);
-        Anchor(title.RectTransform!, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(860, 180));
+        var sheet = Picture("Sheet", parent, new Place(middle, middle, new(0, 20), new(920, 1320)), SpriteShape.RoundedRect, Sheet, corner: 0.6f).Transform;
+        var kind = Picture("Kind", sheet, new Place(top, top, new(0, -90), new(520, 96)), SpriteShape.RoundedRect, Accent);
+        kindTag = Label("Text", kind.Transform, Stretch, "", 44, Ink);
+        Label("Advertisement", sheet, new Place(top, top, new(0, -180), new(860, 60)), "ADVERTISEMENT · LOCAL TEST AD", 34, Muted);
+        title = Label("Title", sheet, new Place(top, top, new(0, -310), new(860, 180)), "", 64, Ink);
 
         // The "video": a dark screen with a camera, and the bar of how far it has run.
-        var screen = Element("Screen", sheet.Transform, out var screenRect);
-        Anchor(screenRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(800, 450));
-        var screenImage = screen.AddComponent<Image>();
-        screenImage.Sprite = SpriteShape.RoundedRect;
-        screenImage.Type = ImageType.Sliced;
-        screenImage.PixelsPerUnitMultiplier = 1.2f;
-        screenImage.Color = VideoBlack;
-        screenImage.RaycastTarget = false;
-        var camera = Element("Camera", screen.Transform, out var cameraRect);
-        Anchor(cameraRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(200, 200));
-        var cameraImage = camera.AddComponent<Image>();
-        cameraImage.Sprite = SpriteShape.VideoCamera;
-        cameraImage.Color = Accent;
-        cameraImage.RaycastTarget = false;
+        var screen = Picture("Screen", sheet, new Place(middle, middle, new(0, -60), new(800, 450)), SpriteShape.RoundedRect, VideoBlack, corner: 1.2f);
+        Picture("Camera", screen.Transform, new Place(middle, middle, new(0, 20), new(200, 200)), SpriteShape.VideoCamera, Accent);
 
-        var countdownGroup = Element("Countdown", sheet.Transform, out var groupRect);
-        Anchor(groupRect, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(800, 220));
-        var track = Element("Track", countdownGroup.Transform, out var trackRect);
-        Anchor(trackRect, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(0, 28));
-        var trackImage = track.AddComponent<Image>();
-        trackImage.Sprite = SpriteShape.RoundedRect;
-        trackImage.Color = FromHex(0xD5DAE3);
-        trackImage.RaycastTarget = false;
-        var bar = Element("Bar", track.Transform, out var barRect);
-        Anchor(barRect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        progress = bar.AddComponent<Image>();
-        progress.Color = Accent;
+        var countdownGroup = Element("Countdown", sheet, new Place(bottom, bottom, new(0, 250), new(800, 220)));
+        var track = Picture("Track", countdownGroup.Transform, new Place(new(0, 1), Vector2.One, new(0, -14), new(0, 28)),
+            SpriteShape.RoundedRect, FromHex(0xD5DAE3));
+        progress = Picture("Bar", track.Transform, Stretch, SpriteShape.Rect, Accent);
         progress.Type = ImageType.Filled;
         progress.FillMethod = FillMethod.Horizontal;
-        progress.RaycastTarget = false;
-        countdown = Label("Text", countdownGroup.Transform, "", 60, Ink);
-        Anchor(countdown.RectTransform!, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -30), new Vector2(0, -60));
+        countdown = Label("Text", countdownGroup.Transform, new Place(Vector2.Zero, Vector2.One, new(0, -30), new(0, -60)), "", 60, Ink);
+        hint = Label("Hint", sheet, new Place(bottom, bottom, new(0, 90), new(860, 60)), "", 36, Muted);
 
-        hint = Label("Hint", sheet.Transform, "", 36, Muted);
-        Anchor(hint.RectTransform!, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(860, 60));
-
-        closeButton = Element("Close Button", parent, out var closeRect);
-        Anchor(closeRect, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-110, -110), new Vector2(130, 130));
-        var closeImage = closeButton.AddComponent<Image>();
-        closeImage.Sprite = SpriteShape.Circle;
-        closeImage.Color = Sheet;
+        var topRight = Vector2.One;
+        var closeFace = Picture("Close Button", parent, new Place(topRight, topRight, new(-110, -110), new(130, 130)), SpriteShape.Circle, Sheet, raycast: true);
+        closeButton = closeFace.SceneObject;
         // Esc, or Enter, closes the ad once its close button shows, as a phone's back button does.
         var close = closeButton.AddComponent<Button>();
         close.IsCancel = true;
         close.IsMain = true;
         close.AddListener(() => ads?.Close());
-        var cross = Element("Cross", closeButton.Transform, out var crossRect);
-        Anchor(crossRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
-        var crossImage = cross.AddComponent<Image>();
-        crossImage.Sprite = SpriteShape.Cross;
-        crossImage.Color = Ink;
-        crossImage.RaycastTarget = false;
+        Picture("Cross", closeButton.Transform, new Place(middle, middle, Vector2.Zero, new(60, 60)), SpriteShape.Cross, Ink);
 
         closeButton.SetActive(false);
         card.SetActive(false);
@@ -250,31 +197,45 @@ public sealed class LocalAdOverlay : Behaviour
 
     // ---------------------------------------------------------------- building
 
-    private SceneObject Element(string name, Transform parent, out RectTransform rect)
+    /// <summary>Where an element sits in its parent: anchors, anchored position and size delta, in canvas units.</summary>
+    private readonly record struct Place(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Position, Vector2 Size);
+
+    private static readonly Place Stretch = new(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+    private SceneObject Element(string name, Transform parent, Place place)
     {
         var o = new SceneObject(Runtime, name, parent);
-        rect = o.AddComponent<RectTransform>();
+        var r = o.AddComponent<RectTransform>();
+        r.AnchorMin = place.AnchorMin;
+        r.AnchorMax = place.AnchorMax;
+        r.AnchoredPosition = place.Position;
+        r.SizeDelta = place.Size;
         return o;
     }
 
-    private TextLabel Label(string name, Transform parent, string text, float size, Color color)
+    /// <summary>An image; only the veil, the banner and the close button catch presses. corner: the rounded corners' pixels-per-unit (0 stretches them).</summary>
+    private Image Picture(string name, Transform parent, Place place, SpriteShape sprite, Color color, bool raycast = false, float corner = 0)
     {
-        var o = Element(name, parent, out var rect);
-        Anchor(rect, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var label = o.AddComponent<TextLabel>();
+        var image = Element(name, parent, place).AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        if (corner > 0)
+        {
+            image.Type = ImageType.Sliced;
+            image.PixelsPerUnitMultiplier = corner;
+        }
+        return image;
+    }
+
+    private TextLabel Label(string name, Transform parent, Place place, string text, float size, Color color)
+    {
+        var label = Element(name, parent, place).AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = size;
         label.Color = color;
         label.RaycastTarget = false;
         return label;
-    }
-
-    private static void Anchor(RectTransform r, Vector2 min, Vector2 max, Vector2 position, Vector2 size)
-    {
-        r.AnchorMin = min;
-        r.AnchorMax = max;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
     }
 
     private static Color FromHex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);

@@ -37,6 +37,23 @@ public sealed class SdkTestBed : IDisposable
         return lines;
     }
 
+    /// <summary>One service's events in an events log that may still be open for writing, as "event level" (or just "event").</summary>
+    public static List<string> EventsOf(string path, string service)
+    {
+        var list = new List<string>();
+        if (!File.Exists(path)) return list;
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        while (reader.ReadLine() is { } line)
+        {
+            using var doc = JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            if (e.GetProperty("service").GetString() != service) continue;
+            var name = e.GetProperty("event").GetString()!;
+            list.Add(e.TryGetProperty("level", out var level) ? $"{name} {level.GetInt64()}" : name);
+        }
+        return list;
+    }
+
     public List<JsonElement> EventLines(string service, string name) =>
         EventLines().Where(l => l.GetProperty("service").GetString() == service && l.GetProperty("event").GetString() == name).ToList();
 

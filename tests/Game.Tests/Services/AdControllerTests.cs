@@ -166,7 +166,7 @@ public sealed class AdControllerTests
         Assert.Equal(coins, SaveDataManager.OwnCoins);
         Assert.Equal(entry, SaveDataManager.CurrentLevel);
         Assert.Equal(entry == 1 ? display + 1 : display, SaveDataManager.DisplayCurrentLevel);
-        var completions = ReadEvents(w, "publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal));
+        var completions = SdkTestBed.EventsOf(w.Hub.Events.Path, "publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal));
         // The skipped level is reported completed under the number it was shown with.
         Assert.Equal(entry == 1 ? new[] { $"level_completed {display + 1}" } : Array.Empty<string>(), completions);
         Assert.True(AdController.Instance.Timer < 3.1f, "the video's close resets the pacing timer");
@@ -197,22 +197,5 @@ public sealed class AdControllerTests
         w.Step();
         Assert.Equal(!available, w.Find("Double Up Button/Icon").ActiveSelf);
         Assert.Equal(!available ? "x2" : "NO VIDEO", w.Get<TextLabel>("Double Up Button/Label").Text);
-    }
-
-    private static List<string> ReadEvents(UiWorld w, string service)
-    {
-        var list = new List<string>();
-        var path = w.Hub.Events.Path;
-        if (!File.Exists(path)) return list;
-        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        while (reader.ReadLine() is { } line)
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(line);
-            var e = doc.RootElement;
-            if (e.GetProperty("service").GetString() != service) continue;
-            var name = e.GetProperty("event").GetString()!;
-            list.Add(e.TryGetProperty("level", out var level) ? $"{name} {level.GetInt64()}" : name);
-        }
-        return list;
     }
 }
