@@ -15,7 +15,7 @@ public sealed class AdFlowTests
         run.Frame();
         run.Click("OnClickPlayButton");
         Assert.True(run.FramesUntil(() => run.L.IsLose, 120 * 60) >= 0, "the level was not lost");
-        Assert.True(run.FramesUntil(() => run.Shown("OnClickSkipButton"), 4 * 60) >= 0, "no skip button");
+        Assert.True(run.FramesUntil(() => run.ButtonShown("OnClickSkipButton"), 4 * 60) >= 0, "no skip button");
     }
 
     [Theory]
@@ -30,8 +30,8 @@ public sealed class AdFlowTests
         var lost = run.L;
 
         run.Click("OnClickSkipButton");
-        Assert.True(run.Shown("OnClickSubRetryButton"));
-        Assert.False(run.Shown("OnClickRetryButton"));
+        Assert.True(run.ButtonShown("OnClickSubRetryButton"));
+        Assert.False(run.ButtonShown("OnClickRetryButton"));
         Assert.True(run.FramesUntil(() => run.Level != null && run.Level != lost, 10) >= 0, "the next level did not load");
         Assert.Equal(entry + 1, SaveDataManager.CurrentLevel);
         Assert.Equal(bonus ? display : display + 1, SaveDataManager.DisplayCurrentLevel);
@@ -49,7 +49,7 @@ public sealed class AdFlowTests
     {
         using var run = new LevelRun(0, autopilot: true, ads: ScriptedAds);
         Assert.True(run.FramesUntil(() => run.L.IsWin, 90 * 60) >= 0, "the autopilot did not win");
-        Assert.True(run.FramesUntil(() => run.Shown("OnClickDoubleUpButton"), 6 * 60) >= 0, "no double-up button");
+        Assert.True(run.FramesUntil(() => run.ButtonShown("OnClickDoubleUpButton"), 6 * 60) >= 0, "no double-up button");
         Assert.Equal(200, SaveDataManager.OwnCoins);
 
         run.Click("OnClickDoubleUpButton");
@@ -70,7 +70,7 @@ public sealed class AdFlowTests
     {
         using var run = new LevelRun(0, ads: ScriptedAds);
         LoseByStandingStill(run);
-        Assert.True(run.FramesUntil(() => run.Shown("OnClickRetryButton"), 3 * 60) >= 0);
+        Assert.True(run.FramesUntil(() => run.ButtonShown("OnClickRetryButton"), 3 * 60) >= 0);
         var lost = run.L;
         run.Click("OnClickRetryButton");
         Assert.True(run.FramesUntil(() => run.Level != null && run.Level != lost, 10) >= 0);

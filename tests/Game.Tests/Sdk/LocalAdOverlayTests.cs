@@ -2,26 +2,25 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Sdk;
+namespace Game.Tests;
 
 /// <summary>The local ads drawn by the engine's UI, headless: what is up, who gets the pointer, and game time.</summary>
 public sealed class LocalAdOverlayTests : IDisposable
 {
     private const float Dt = 1f / 60f;
 
-    private readonly SdkTestBed bed = new(new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, LocalAdOptions.Window()) });
-    private readonly ScriptedInput input = new();
+    private readonly TestWorld bed = new(seed: 3, services: new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, LocalAdOptions.Window()) });
+    private readonly ScriptedInput input;
     private readonly Runtime runtime;
     private readonly LocalAdOverlay overlay;
     private readonly List<string> rewards = new();
 
     public LocalAdOverlayTests()
     {
-        runtime = new Runtime(seed: 3, input);
-        runtime.AddService(bed.Hub);
-        var services = new SceneObject(runtime, "Services");
-        services.AddComponent<SdkPump>();
-        overlay = services.AddComponent<LocalAdOverlay>();
+        runtime = bed.Runtime;
+        input = bed.Input;
+        // On the services' object, as the app puts it.
+        overlay = runtime.FindObjectOfType<SdkPump>()!.SceneObject.AddComponent<LocalAdOverlay>();
         Ads.RewardedVideoAdRewarded += p => rewards.Add(p.PlacementName);
         Seconds(1.2f); // the first video loads
     }

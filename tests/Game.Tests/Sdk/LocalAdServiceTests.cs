@@ -1,6 +1,6 @@
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Sdk;
+namespace Game.Tests;
 
 public sealed class LocalAdServiceTests
 {
@@ -9,7 +9,7 @@ public sealed class LocalAdServiceTests
     {
         public AdBed(LocalAdOptions options)
         {
-            Bed = new SdkTestBed(new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, options) });
+            Bed = new TestWorld(services: new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, options) });
             Ads = (LocalAdService)Bed.Hub.Ads;
             Ads.RewardedVideoAdOpened += () => Raised.Add("opened");
             Ads.RewardedVideoAdStarted += () => Raised.Add("started");
@@ -28,11 +28,11 @@ public sealed class LocalAdServiceTests
             Ads.BannerAdLoadFailed += e => Raised.Add("banner load failed " + e.Code);
         }
 
-        public SdkTestBed Bed { get; }
+        public TestWorld Bed { get; }
         public LocalAdService Ads { get; }
         public List<string> Raised { get; } = new();
 
-        public void Pump(float seconds) => Bed.PumpFor(seconds);
+        public void Pump(float seconds) => Bed.PumpServices(seconds);
 
         /// <summary>The ads service's lines of the events log, as "event placement" (or just "event").</summary>
         public List<string> Logged() => Bed.EventLines().Where(l => l.GetProperty("service").GetString() == "ads")

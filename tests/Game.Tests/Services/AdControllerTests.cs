@@ -1,9 +1,8 @@
 using Tidechase.Engine;
-using Tidechase.Game.Tests.Sdk;
-using Tidechase.Game.Tests.Ui;
+using Tidechase.Game;
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Services;
+namespace Game.Tests;
 
 public sealed class AdControllerTests
 {
@@ -12,17 +11,17 @@ public sealed class AdControllerTests
     /// <summary>An ad controller alone in a runtime, before its first frame, with an interstitial always ready.</summary>
     private sealed class Pacing : IDisposable
     {
-        public readonly Runtime Runtime = new(seed: 5);
         public readonly ScriptedAds Ads = new() { InterstitialReady = true };
-        public readonly SdkTestBed Bed;
+        public readonly TestWorld World;
         public readonly AdController Controller;
 
         public Pacing()
         {
-            Bed = new SdkTestBed(new ServiceOptions { CreateAds = _ => Ads });
-            Runtime.AddService(Bed.Hub);
+            World = new TestWorld(seed: 5, services: new ServiceOptions { CreateAds = _ => Ads });
             Controller = new SceneObject(Runtime, "Ad Controller").AddComponent<AdController>();
         }
+
+        public Runtime Runtime => World.Runtime;
 
         public void Seconds(float s)
         {
@@ -37,7 +36,7 @@ public sealed class AdControllerTests
             return Ads.Shown.Count > before;
         }
 
-        public void Dispose() => Bed.Dispose();
+        public void Dispose() => World.Dispose();
     }
 
     [Fact]
@@ -108,13 +107,13 @@ public sealed class AdControllerTests
     {
         using var w = World(LocalAdViewer.WatchesToEnd);
         var controller = AdController.Instance;
-        w.StepSeconds(1f);
+        w.Seconds(1f);
         var ads = Local(w);
         Assert.True(ads.IsInterstitialReady());
         Assert.Equal(new LocalBanner(BannerSize.Smart, BannerPosition.Bottom), ads.Banner);
 
         GameManager.Instance.RetryStage();
-        w.Step(3);
+        w.Frame(3);
         Assert.Same(controller, AdController.Instance);
         Assert.False(controller.IsDestroyed);
         // The game manager's standard banner replaces the smart one at every level load.
@@ -125,20 +124,20 @@ public sealed class AdControllerTests
     public void Double_up_pays_two_hundred_more_only_when_the_video_has_run_to_its_end()
     {
         using var w = World(LocalAdViewer.Person, coins: 200); // the win's 200 already paid
-        w.StepSeconds(1.5f);
+        w.Seconds(1.5f);
         Assert.True(Local(w).IsRewardedVideoAvailable());
 
         w.Ui.OnClickDoubleUpButton();
-        w.StepSeconds(4.8f);
+        w.Seconds(4.8f);
         Assert.Equal(200, SaveDataManager.OwnCoins);
-        w.StepSeconds(0.4f);
+        w.Seconds(0.4f);
         Assert.Equal(400, SaveDataManager.OwnCoins);
         Assert.Equal(20, w.Coins.Particles.Count(c => c.SceneObject.ActiveSelf));
         Assert.Equal(200, w.Ui.DisplayCoinCount); // the counter follows the coins' flight
-        w.StepSeconds(1.6f);
+        w.Seconds(1.6f);
         Assert.Equal(400, w.Ui.DisplayCoinCount);
 
-        w.StepSeconds(10f);
+        w.Seconds(10f);
         Assert.Equal(400, SaveDataManager.OwnCoins);
         Assert.Equal(0, w.Runtime.ExceptionCount);
     }
@@ -158,15 +157,15 @@ public sealed class AdControllerTests
     public void Each_video_pays_its_own_reward_once_and_nothing_when_closed_early(string placement, LocalAdViewer viewer, int coins, int entry)
     {
         using var w = World(viewer);
-        w.StepSeconds(1f);
+        w.Seconds(1f);
         int display = SaveDataManager.DisplayCurrentLevel;
         Local(w).ShowRewardedVideo(placement);
-        w.StepSeconds(3f);
+        w.Seconds(3f);
 
         Assert.Equal(coins, SaveDataManager.OwnCoins);
         Assert.Equal(entry, SaveDataManager.CurrentLevel);
         Assert.Equal(entry == 1 ? display + 1 : display, SaveDataManager.DisplayCurrentLevel);
-        var completions = SdkTestBed.EventsOf(w.Hub.Events.Path, "publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal));
+        var completions = w.Events("publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal));
         // The skipped level is reported completed under the number it was shown with.
         Assert.Equal(entry == 1 ? new[] { $"level_completed {display + 1}" } : Array.Empty<string>(), completions);
         Assert.True(AdController.Instance.Timer < 3.1f, "the video's close resets the pacing timer");
@@ -181,7 +180,7 @@ public sealed class AdControllerTests
         using var w = new UiWorld(adsAvailable: available);
         w.Ui.SetDoubleUpButtonEnable(true);
         w.Ui.SetSkipButtonEnable(true);
-        w.Step();
+        w.Frame();
         Assert.Equal(available, w.Find("Double Up Button/Icon").ActiveSelf);
         Assert.Equal(available, w.Find("Double Up Button/Right Icon").ActiveSelf);
         Assert.Equal(available ? "x2" : "NO VIDEO", w.Get<TextLabel>("Double Up Button/Label").Text);
@@ -194,7 +193,7 @@ public sealed class AdControllerTests
 
         // A video that comes or goes while the buttons are up changes them at once.
         w.Ads.RewardedAvailable = !available;
-        w.Step();
+        w.Frame();
         Assert.Equal(!available, w.Find("Double Up Button/Icon").ActiveSelf);
         Assert.Equal(!available ? "x2" : "NO VIDEO", w.Get<TextLabel>("Double Up Button/Label").Text);
     }
