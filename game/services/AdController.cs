@@ -108,7 +108,7 @@ public sealed class AdController : Singleton<AdController>
         {
             case EndLevelWinnings:
                 UICoinParticleController.Instance.Launch(WinningsParticles);
-                SaveDataManager.OwnCoins += WinningsCoins;
+                SaveDataManager.AddCoins(WinningsCoins);
                 UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration).SetDelay(CoinTextDelay);
                 break;
             case SkipLevel:
