@@ -21,6 +21,7 @@ public sealed class SoundDirector : Behaviour
 
     private LevelManager? level;
     private readonly List<Human> humans = new();
+    private readonly List<MotorBoat> boats = new();
     private readonly List<bool> killed = new(), armed = new();
     private RescueeHuman[] rescuees = Array.Empty<RescueeHuman>();
     private bool[] rescued = Array.Empty<bool>();
@@ -37,6 +38,7 @@ public sealed class SoundDirector : Behaviour
     // Read by tests.
     internal float RotorVolume => rotorVolume;
     internal float RumbleVolume => rumbleVolume;
+    internal float MotorVolume => motorVolume;
 
     protected override void Awake()
     {
@@ -70,7 +72,7 @@ public sealed class SoundDirector : Behaviour
         var player = level?.ActiveLevelType != null ? level.Player : null;
         if (level == null || player == null || player.IsDestroyed)
         {
-            FollowLoops(0, 0, 0, 1, realDt);
+            FollowLoops(0, 0, 0, 1, 1, realDt);
             return;
         }
 
@@ -80,14 +82,14 @@ public sealed class SoundDirector : Behaviour
         WatchRescuees();
         WatchResult();
         WatchCoins(realDt);
-        Loops(player, ear, realDt);
+        Loops(ear, realDt);
     }
 
     /// <summary>A new level (or none): take its cast and start every watch from what it shows now.</summary>
     private void Begin(LevelManager? next)
     {
         level = next;
-        humans.Clear(); killed.Clear(); armed.Clear();
+        humans.Clear(); killed.Clear(); armed.Clear(); boats.Clear();
         rescuees = Array.Empty<RescueeHuman>();
         rescued = Array.Empty<bool>();
         ui = null;
@@ -99,6 +101,7 @@ public sealed class SoundDirector : Behaviour
         // Once per level: the runners under its set-up, the player among them.
         humans.AddRange(set.SceneObject.GetComponentsInChildren<Human>(includeInactive: true));
         foreach (var h in humans) { killed.Add(h.IsKilled); armed.Add(h.KatanaEnabled); }
+        boats.AddRange(Runtime.FindObjectsOfType<MotorBoat>(includeInactive: true));
         rescuees = next.Rescuees ?? Array.Empty<RescueeHuman>();
         rescued = new bool[rescuees.Length];
         for (int i = 0; i < rescuees.Length; i++) rescued[i] = rescuees[i] != null && rescuees[i].IsRescued;
@@ -211,7 +214,7 @@ public sealed class SoundDirector : Behaviour
         else if ((coinQuiet += realDt) > 0.4f) coinRun = 0;
     }
 
-    private void Loops(PlayerHuman player, Vector3 ear, float realDt)
+    private void Loops(Vector3 ear, float realDt)
     {
         var lv = level!;
         float rotorTarget = 0, rotorPitch = 1, rumbleTarget = 0;
@@ -230,16 +233,26 @@ public sealed class SoundDirector : Behaviour
             rumbleTarget = lv.IsStart ? 0.15f + 0.65f * Math.Clamp(1f - gap / 10f, 0f, 1f) : 0.08f;
             if (lv.IsWin || lv.IsLose) rumbleTarget *= 0.4f;
         }
-        FollowLoops(rotorTarget, rumbleTarget, BoatMotor(player), rotorPitch, realDt);
+        float motorTarget = BoatMotor(out float motorPitch);
+        FollowLoops(rotorTarget, rumbleTarget, motorTarget, rotorPitch, motorPitch, realDt);
     }
 
-    /// <summary>
-    /// The boat's motor loop: 0 until a level has a boat to ride. When one does, this is where its state goes
-    /// (idle while ridden and still, louder and higher with its speed).
-    /// </summary>
-    private static float BoatMotor(PlayerHuman player) => 0f;
+    /// <summary>The boat's motor: idle while it is ridden and still, louder and higher with its speed; silent unridden.</summary>
+    private float BoatMotor(out float pitch)
+    {
+        pitch = 1f;
+        foreach (var boat in boats)
+        {
+            if (boat.IsDestroyed || boat.Player == null) continue;
+            // The boat's own throttle: its horizontal velocity as a fraction of its top speed.
+            float speed = Math.Clamp(boat.HVelocity.Length(), 0f, 1f);
+            pitch = 0.8f + 0.6f * speed;
+            return 0.3f + 0.5f * speed;
+        }
+        return 0f;
+    }
 
-    private void FollowLoops(float rotorTarget, float rumbleTarget, float motorTarget, float rotorPitch, float realDt)
+    private void FollowLoops(float rotorTarget, float rumbleTarget, float motorTarget, float rotorPitch, float motorPitch, float realDt)
     {
         // A frozen game (an ad on screen) is a quiet one.
         if (Time.TimeScale == 0) rotorTarget = rumbleTarget = motorTarget = 0;
@@ -249,7 +262,7 @@ public sealed class SoundDirector : Behaviour
         motorVolume += (motorTarget - motorVolume) * k;
         Audio.SetLoop(rotor, Quiet(rotorVolume), rotorPitch);
         Audio.SetLoop(rumble, Quiet(rumbleVolume));
-        Audio.SetLoop(motor, Quiet(motorVolume), 0.8f + 0.6f * motorVolume);
+        Audio.SetLoop(motor, Quiet(motorVolume), motorPitch);
     }
 
     private static float Quiet(float v) => v < 0.003f ? 0f : v;

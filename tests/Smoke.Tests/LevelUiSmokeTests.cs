@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Engine.Raylib;
 using Tidechase.Game;
+using Tidechase.Sdk;
 
 namespace Smoke.Tests;
 
@@ -10,14 +11,17 @@ public class LevelUiSmokeTests : WindowTest
 {
     private sealed class SequenceHost : Behaviour { }
 
-    /// <summary>The game from its start-up scene, in editor mode, standing on the first level of the list.</summary>
+    /// <summary>
+    /// The game from its start-up scene, in editor mode, standing on the first level of the list, with the scripted
+    /// local ads, so the result screens offer their videos.
+    /// </summary>
     private static (Runtime Runtime, UIManager Ui) LoadLevel()
     {
-        var runtime = new Runtime(seed: 3) { IsEditor = true };
-        runtime.Scenes.Source = new SceneFileSource(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
-        runtime.Scenes.LoadSceneNow(0);
-        for (int i = 0; i < 3; i++) runtime.Frame(1 / 60.0);
-        return (runtime, UIManager.Instance);
+        var world = new TestWorld(seed: 3, editor: true,
+            services: new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, LocalAdOptions.Scripted()) });
+        world.StartGame();
+        world.Frame(3);
+        return (world.Runtime, UIManager.Instance);
     }
 
     /// <summary>Ends the level as its own detectors would, through the level's win or lose sequence.</summary>
@@ -30,7 +34,7 @@ public class LevelUiSmokeTests : WindowTest
     /// <summary>Runs the window, calling script at the given frames; returns the last frame's picture.</summary>
     private static Png Shoot(Runtime runtime, string name, int frames, Action<int>? script = null)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-ui-{name}.png");
+        var path = TempPng("ui-" + name);
         File.Delete(path);
         int exit = WindowHost.Run(runtime, new WindowOptions
         {
@@ -40,7 +44,7 @@ public class LevelUiSmokeTests : WindowTest
         Assert.Equal(0, exit);
         Assert.Equal(0, runtime.ExceptionCount);
         var png = Png.Load(path);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
+        Done(path);
         Assert.Equal((540, 960), (png.Width, png.Height));
         return png;
     }

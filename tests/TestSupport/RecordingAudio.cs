@@ -1,9 +1,9 @@
 using Tidechase.Engine;
 
-namespace Scenes.Tests;
+namespace TestSupport;
 
 /// <summary>An audio backend that keeps what it was asked to play: one-shots by name, loops by their last volume.</summary>
-internal sealed class RecordingAudio : IAudioBackend
+public sealed class RecordingAudio : IAudioBackend
 {
     private readonly List<string> names = new();
     private readonly Dictionary<string, float> loops = new();
