@@ -20,6 +20,10 @@ public sealed class SoundDirector : Behaviour
     private int step, jump, land, splash, swim, drown, rescue, swordPickUp, swordHit, coin, win, lose, click, rotor, rumble, motor;
 
     private LevelManager? level;
+    // The level's cast, taken once when it begins.
+    private PlayerHuman? player;
+    private GoalHelicopter? helicopter;
+    private WaterManager? water;
     private readonly List<Human> humans = new();
     private readonly List<MotorBoat> boats = new();
     private readonly List<bool> killed = new(), armed = new();
@@ -69,7 +73,6 @@ public sealed class SoundDirector : Behaviour
 
         var current = Singleton<LevelManager>.IsNull() ? null : LevelManager.Instance;
         if (!ReferenceEquals(current, level)) Begin(current);
-        var player = level?.ActiveLevelType != null ? level.Player : null;
         if (level == null || player == null || player.IsDestroyed)
         {
             FollowLoops(0, 0, 0, 1, 1, realDt);
@@ -89,6 +92,9 @@ public sealed class SoundDirector : Behaviour
     private void Begin(LevelManager? next)
     {
         level = next;
+        player = null;
+        helicopter = null;
+        water = null;
         humans.Clear(); killed.Clear(); armed.Clear(); boats.Clear();
         rescuees = Array.Empty<RescueeHuman>();
         rescued = Array.Empty<bool>();
@@ -98,6 +104,9 @@ public sealed class SoundDirector : Behaviour
         wasJumping = wasSwimming = wasDrowning = false;
         wasOnGround = true;
         if (next?.ActiveLevelType is not { } set) return;
+        player = next.Player;
+        helicopter = next.Helicopter;
+        water = next.Water;
         // Once per level: the runners under its set-up, the player among them.
         humans.AddRange(set.SceneObject.GetComponentsInChildren<Human>(includeInactive: true));
         foreach (var h in humans) { killed.Add(h.IsKilled); armed.Add(h.KatanaEnabled); }
@@ -218,14 +227,13 @@ public sealed class SoundDirector : Behaviour
     {
         var lv = level!;
         float rotorTarget = 0, rotorPitch = 1, rumbleTarget = 0;
-        var heli = lv.Helicopter;
+        var heli = helicopter;
         if (heli != null && !heli.IsDestroyed)
         {
             float d = Vector3.Distance(ear, heli.Transform.Position);
             rotorTarget = 0.85f / (1f + d * d / 150f);
             if (heli.IsTakeOff) rotorPitch = 1f + MathF.Min(heli.TakeOffTimer * 0.08f, 0.25f);
         }
-        var water = lv.Water;
         if (water != null && !water.IsDestroyed)
         {
             // Calm before the start; then the nearer the wave below the player, the louder.
