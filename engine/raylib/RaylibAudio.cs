@@ -40,9 +40,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
-            // raylib's own warning would say it a second time, in its words: this log line says it.
+            // raylib's own warning and the sound library's probing errors would say it again, at length, on the
+            // terminal: the log line below says it once.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
+            bool quiet = AlsaErrors.Silence(true);
             RL.InitAudioDevice();
+            if (quiet) AlsaErrors.Silence(false);
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (RL.IsAudioDeviceReady())
             {
@@ -182,5 +185,34 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (slot != null) Unload(slot);
         slots.Clear();
         RL.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// Linux's sound library prints every failed probe of a missing sound card to the terminal; while the device is
+/// opened its messages are dropped (the game says in its log whether sound works).
+/// </summary>
+internal static unsafe partial class AlsaErrors
+{
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // The library's handler is variadic; the arguments after the fixed ones are never read here.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static void Ignore(nint file, int line, nint function, int err, nint format) { }
+
+    /// <summary>Drops (true) or restores (false) the library's messages; false when there is no such library.</summary>
+    public static bool Silence(bool silence)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            SetHandler(silence ? &Ignore : null);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
     }
 }
