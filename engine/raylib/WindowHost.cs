@@ -249,6 +249,7 @@ public static class WindowHost
         {
             renderer.Draw(picture.Width, picture.Height);
             UiPainter.Draw(runtime, picture.Width, picture.Height);
+            renderer.Draw(picture.Width, picture.Height, overUi: true);
             if (paused) DrawPaused(picture.Width, picture.Height);
         }
 

@@ -28,6 +28,7 @@ public sealed class Camera : Behaviour
     [SceneData] private int depth;
     [SceneData] private CameraClear clear = CameraClear.Sky;
     [SceneData] private int cullingMask = ~0;
+    [SceneData] private bool drawOverUi;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }
@@ -40,6 +41,11 @@ public sealed class Camera : Behaviour
     public CameraClear Clear { get => clear; set => clear = value; }
     /// <summary>Layers drawn by this camera (bit n = layer n).</summary>
     public int CullingMask { get => cullingMask; set => cullingMask = value; }
+    /// <summary>
+    /// Drawn after the screen's canvases instead of before them: a picture inside the UI (a store's turning model,
+    /// a prize on the win screen) that the UI's dimmers and panels must not cover.
+    /// </summary>
+    public bool DrawOverUi { get => drawOverUi; set => drawOverUi = value; }
 
     internal int RegistrationOrder;
 
