@@ -60,10 +60,11 @@ public class PrizeTests
         Assert.Equal(score + 1, w.Store.GetInt("_PrizeScore", -1));
         var icon = w.Get<UIPrizeIcon>(PrizeIcon);
         Assert.False(icon.SceneObject.ActiveSelf);
-        w.StepSeconds(1.5f);
+        // The icon waits for the win's coins to fly in.
+        w.StepSeconds(2.3f);
         Assert.True(icon.SceneObject.ActiveInHierarchy);
         Assert.Equal(score / 3f, icon.Progress, 3);
-        w.StepSeconds(1.2f);
+        w.StepSeconds(1.1f);
         Assert.Equal(filled, icon.Progress, 3);
         Assert.Equal(filled, w.Get<Image>(PrizeIcon).Material!.GetFloat("_Progress"), 3);
         Assert.Equal($"NEW MASK {MathF.Round(filled * 100)}%", w.Get<TextLabel>("Prize Display/Caption").Text);
@@ -81,10 +82,10 @@ public class PrizeTests
         Assert.Equal(0, w.Store.GetInt("_PrizeScore", -1));
         Assert.Equal(0, SaveDataManager.SelectedMask);
 
-        w.StepSeconds(2.8f);
+        w.StepSeconds(3.3f);
         var icon = w.Get<UIPrizeIcon>(PrizeIcon);
         Assert.Equal(1f, icon.Progress, 3);
-        w.StepSeconds(1.2f);
+        w.StepSeconds(0.9f);
         var overlay = OverlayCamera.Instance;
         var dancer = overlay.DanceHuman;
         Assert.True(overlay.GetComponent<Camera>()!.IsActiveAndEnabled);
