@@ -135,7 +135,7 @@ public class CoreLifecycleTests
     public void Objects_marked_to_survive_outlive_a_scene_load()
     {
         var rt = new Runtime();
-        rt.Scenes.Source = new CodeScenes(2);
+        rt.Scenes.Source = new CodeScenes(2).With(0, r => r.CreateDormant("scene 0 root")).With(1, r => r.CreateDormant("scene 1 root"));
         rt.Scenes.LoadSceneNow(0);
         var keep = new SceneObject(rt, "keep");
         var lose = new SceneObject(rt, "lose");
@@ -146,14 +146,6 @@ public class CoreLifecycleTests
         Assert.True(lose.IsDestroyed);
         Assert.Equal(1, rt.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(rt.Scenes.ActiveScene.RootObjects, r => r.Name == "scene 1 root");
-    }
-
-    internal sealed class CodeScenes : ISceneSource
-    {
-        public CodeScenes(int count) => SceneCount = count;
-        public int SceneCount { get; }
-        public string SceneName(int i) => "scene " + i;
-        public void Build(Runtime runtime, int i, Scene scene) => runtime.CreateDormant("scene " + i + " root");
     }
 
     [Fact]
@@ -217,7 +209,7 @@ public class CoreLifecycleTests
 
 public class CopyNestedDataTests
 {
-    private sealed class Target : Behaviour { public void Hit() { } }
+    private sealed class CopyTarget : Behaviour { public void Hit() { } }
 
     private sealed class Wired : Behaviour
     {
@@ -229,13 +221,13 @@ public class CopyNestedDataTests
     {
         var rt = new Runtime();
         var root = new SceneObject(rt, "root");
-        var target = root.AddComponent<Target>();
+        var target = root.AddComponent<CopyTarget>();
         var wired = root.AddComponent<Wired>();
         wired.Handlers = new[] { new ButtonHandler { target = target, method = "Hit" } };
         var copy = rt.Instantiate(root);
         var h = copy.GetComponent<Wired>()!.Handlers[0];
         Assert.NotSame(wired.Handlers[0], h);
-        Assert.Same(copy.GetComponent<Target>(), h.target);
+        Assert.Same(copy.GetComponent<CopyTarget>(), h.target);
         Assert.Equal("Hit", h.method);
     }
 }

@@ -1,30 +1,19 @@
-using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The character prefabs as the levels get them.</summary>
 public class CharacterPrefabTests
 {
-    static CharacterPrefabTests() => Runtime.RegisterComponents(typeof(Human).Assembly);
-
-    internal static PrefabLibrary Library()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return new PrefabLibrary(Path.Combine(d.FullName, "scenes"));
-        return new PrefabLibrary(SceneFileSource.FindFolder(null));
-    }
-
     [Fact]
     public void The_player_carries_its_blades_in_the_hands_and_its_masks_on_the_face()
     {
-        var runtime = new Runtime();
-        var root = Library().Instantiate(runtime, "player");
+        var root = new TestWorld().Instantiate("player");
         var player = root.GetComponent<PlayerHuman>()!;
         Assert.Equal("Player", root.Tag);
-        Assert.NotEqual(0, root.Layer);
-        Assert.NotEqual(14, root.Layer);
+        Assert.NotEqual(Layers.Ground, root.Layer);
+        Assert.NotEqual(Layers.PlayerGround, root.Layer);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, root.GetComponent<Rigidbody>()!.Constraints);
         var capsule = root.GetComponent<CapsuleCollider>()!;
         Assert.Equal(0, capsule.Friction);
@@ -34,8 +23,8 @@ public class CharacterPrefabTests
         Assert.Same(figure.Neck, player.Model.Neck);
         foreach (var (name, hand) in new[] { ("katanaL", figure.Joint(HumanJoint.HandL)), ("katanaR", figure.Joint(HumanJoint.HandR)) })
         {
-            var blade = CharacterWorld.Get<Collider>(player, name);
-            Assert.Equal(12, blade.SceneObject.Layer);
+            var blade = TestWorld.Get<Collider>(player, name);
+            Assert.Equal(Layers.Blade, blade.SceneObject.Layer);
             Assert.True(blade.IsTrigger);
             Assert.Same(hand, blade.Transform.Parent!.Parent);
             Assert.False(blade.Transform.Parent.SceneObject.ActiveSelf);
@@ -43,7 +32,7 @@ public class CharacterPrefabTests
         Assert.Same(root.Transform, player.CameraOrigin.Parent);
         Assert.True(player.CameraPosition.IsChildOf(player.CameraOrigin));
 
-        var masks = CharacterWorld.Get<List<MaskObject>>(player, "masks");
+        var masks = TestWorld.Get<List<MaskObject>>(player, "masks");
         Assert.Contains(masks, m => m.Id == 0);
         Assert.All(masks, m => Assert.True(m.Transform.IsChildOf(figure.MaskMount!)));
         SaveDataManager.SelectedMask = 2;
@@ -55,14 +44,14 @@ public class CharacterPrefabTests
     [Fact]
     public void The_rescuee_and_the_katana_pick_up_are_wired()
     {
-        var runtime = new Runtime();
-        var rescuee = Library().Instantiate(runtime, "rescuee").GetComponent<RescueeHuman>()!;
-        Assert.NotNull(CharacterWorld.Get<AnimationController>(rescuee, "animator"));
-        Assert.NotNull(CharacterWorld.Get<Transform>(rescuee, "helpBallon").SceneObject.GetComponent<HelpBalloon>());
+        var world = new TestWorld();
+        var rescuee = world.Instantiate<RescueeHuman>("rescuee");
+        Assert.NotNull(TestWorld.Get<AnimationController>(rescuee, "animator"));
+        Assert.NotNull(TestWorld.Get<Transform>(rescuee, "helpBallon").SceneObject.GetComponent<HelpBalloon>());
         Assert.NotNull(rescuee.CameraPosition);
 
-        var item = Library().Instantiate(runtime, "katana-pickup");
-        Assert.Equal(13, item.Layer);
+        var item = world.Instantiate("katana-pickup");
+        Assert.Equal(Layers.Pickup, item.Layer);
         Assert.True(item.GetComponent<Collider>()!.IsTrigger);
         Assert.NotNull(item.GetComponent<KatanaItem>());
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tidechase.Engine;
+using Tidechase.Game;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 /// <summary>The masks on the three characters, the store panel and its purchases, on the real level UI.</summary>
 public class MaskStoreTests
@@ -71,16 +72,16 @@ public class MaskStoreTests
         dancer.SceneObject.SetActive(true);
         dancer.Transform.LocalScale = Vector3.One;
         dancer.Hidden(0.5f);
-        w.StepSeconds(0.25f);
+        w.Seconds(0.25f);
         Assert.InRange(dancer.Transform.LocalScale.X, 0.05f, 0.95f);
-        w.StepSeconds(0.25f);
+        w.Seconds(0.25f);
         Assert.Equal(Vector3.Zero, dancer.Transform.LocalScale);
         dancer.Show(0.5f);
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.Equal(Vector3.One, dancer.Transform.LocalScale);
 
         float before = Mathf.EulerAngles(dancer.Transform.LocalRotation).Y;
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.Equal(60f, Mathf.DeltaAngle(before, Mathf.EulerAngles(dancer.Transform.LocalRotation).Y), 1f);
     }
 
@@ -91,7 +92,7 @@ public class MaskStoreTests
         Assert.False(w.StoreUi.SceneObject.ActiveInHierarchy);
         Assert.False(w.Preview.SceneObject.ActiveInHierarchy);
         w.OpenStore();
-        w.Step();
+        w.Frame();
         Assert.True(w.Preview.SceneObject.ActiveInHierarchy);
         Assert.Equal(new[] { 3 }, StoreWorld.Shown(w.Preview.Masks));
         for (int id = 0; id < MaskCount; id++)
@@ -100,7 +101,7 @@ public class MaskStoreTests
         Assert.True(w.Tile(4).IsLocked);
 
         float before = Mathf.EulerAngles(w.Preview.Transform.LocalRotation).Y;
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.Equal(45f, Mathf.DeltaAngle(before, Mathf.EulerAngles(w.Preview.Transform.LocalRotation).Y), 1f);
 
         w.Tap("Store Panel/Close Button");
@@ -154,12 +155,12 @@ public class MaskStoreTests
         Assert.Equal(new[] { 3 }, StoreWorld.Shown(w.PlayerMasks));
         // The counter counts down from what it showed, without delay.
         Assert.InRange(w.Ui.DisplayCoinCount, 1, 999);
-        w.StepSeconds(0.4f);
+        w.Seconds(0.4f);
         Assert.Equal(0, w.Ui.DisplayCoinCount);
 
         w.Tap("Store Panel/Close Button");
         GameManager.Instance.NextStage();
-        w.Step(3);
+        w.Frame(3);
         Assert.Equal(1, SaveDataManager.CurrentLevel);
         Assert.Equal(new[] { 3 }, StoreWorld.Shown(w.PlayerMasks));
     }
@@ -173,9 +174,34 @@ public class MaskStoreTests
         Assert.Equal(5, w.Store.GetInt("_SelectedMask", -1));
         Assert.Equal(new[] { 5 }, StoreWorld.Shown(w.PlayerMasks));
         Assert.False(w.Find(BuyButton + "/Face").ActiveInHierarchy);
-        w.Step();
+        w.Frame();
         Assert.Equal(new Color(0, 1, 0, 1), w.Get<Image>("Store Panel/Grid/Tiles Origin/Tile 5/Frame").Color);
         Assert.Equal(Color.White, w.Get<Image>("Store Panel/Grid/Tiles Origin/Tile 0/Frame").Color);
+    }
+
+    [Fact]
+    public void Keys_reach_only_the_store_while_it_is_open_enter_buys_and_back_closes()
+    {
+        using var w = new StoreWorld(saved: Saved(coins: 1200));
+        w.OpenStore();
+        // Enter with an owned mask selected: the play button under the panel is out of reach.
+        Press(w, Key.Enter);
+        Assert.False(LevelManager.Instance.IsReady);
+        Assert.True(w.Find("Play Button").ActiveSelf);
+        w.Tap(w.Tile(1).SceneObject);
+        Press(w, Key.Enter);
+        Assert.Equal(200, SaveDataManager.OwnCoins);
+        Assert.Equal(1, SaveDataManager.SelectedMask);
+        Press(w, Key.Back);
+        Assert.False(w.StoreUi.SceneObject.ActiveInHierarchy);
+    }
+
+    private static void Press(StoreWorld w, Key key)
+    {
+        w.Input.KeyDown(key);
+        w.Frame();
+        w.Input.KeyUp(key);
+        w.Frame();
     }
 
     [Theory]
@@ -214,28 +240,28 @@ public class MaskStoreTests
         w.StoreUi.OnRewardedCoin();
         Assert.Equal(1250, SaveDataManager.OwnCoins);
         Assert.Equal(50, UICoinParticleController.Instance.Particles.Count(p => p.SceneObject.ActiveSelf));
-        w.StepSeconds(0.9f);
+        w.Seconds(0.9f);
         Assert.Equal(250, w.Ui.DisplayCoinCount);
-        w.StepSeconds(0.6f);
+        w.Seconds(0.6f);
         Assert.Equal(1250, w.Ui.DisplayCoinCount);
     }
 
     [Fact]
     public void A_restart_keeps_the_owned_and_selected_masks_the_coins_and_the_prize_progress()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "tidechase-store-tests", Guid.NewGuid().ToString("N"));
-        using (var w = new StoreWorld(saveFolder: folder, saved: Saved(coins: 2300)))
+        string folder = StoreWorld.NewFolder();
+        using (var w = new StoreWorld(progressFolder: folder, saved: Saved(coins: 2300)))
         {
             w.OpenStore();
             w.Tap(w.Tile(9).SceneObject);   // the top hat, 1500
             w.Tap(BuyButton);
             w.Win();
-            w.StepSeconds(0.5f);
+            w.Seconds(0.5f);
             Assert.Equal(1, SaveDataManager.PrizeScore);
         }
         try
         {
-            using var again = new StoreWorld(saveFolder: folder);
+            using var again = new StoreWorld(progressFolder: folder);
             Assert.Equal((800, 9, 1), (SaveDataManager.OwnCoins, SaveDataManager.SelectedMask, SaveDataManager.PrizeScore));
             Assert.Equal(new[] { 0, 9 }, SaveDataManager.OwnMasks);
             Assert.Equal(new[] { 9 }, StoreWorld.Shown(again.PlayerMasks));

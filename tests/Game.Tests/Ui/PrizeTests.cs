@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tidechase.Engine;
+using Tidechase.Game;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 /// <summary>The overlay camera's column and the prize on the win screen, on the real level UI.</summary>
 public class PrizeTests
@@ -18,7 +19,7 @@ public class PrizeTests
         using var w = new StoreWorld(width: width, height: height);
         var overlay = OverlayCamera.Instance;
         overlay.SceneObject.SetActive(true);
-        w.Step();
+        w.Frame();
         var camera = overlay.GetComponent<Camera>()!;
         var px = camera.PixelRect;
         Assert.Equal(0.5625f * height, px.Width, 0.01f);
@@ -28,7 +29,7 @@ public class PrizeTests
 
         // A change of screen takes effect on the next frame.
         w.Runtime.Screen.SetSize(height, width);
-        w.Step();
+        w.Frame();
         Assert.Equal(0.5625f * width, camera.PixelRect.Width, 0.01f);
     }
 
@@ -39,14 +40,14 @@ public class PrizeTests
         var icon = w.Get<UIPrizeIcon>(PrizeIcon);
         var image = w.Get<Image>(PrizeIcon);
         icon.Show(0, 0.4f);
-        w.StepSeconds(0.4f);
+        w.Seconds(0.4f);
         Assert.Equal(1f, icon.Transform.LocalScale.X, 3);
         icon.Show(1, 0.4f);
         Assert.Equal(0f, icon.Transform.LocalScale.X);
         icon.Progress = 0.5f;
         Assert.Equal((0.5f, 0.5f), (icon.Progress, image.Material!.GetFloat("_Progress")));
         icon.Hidden(0.3f);
-        w.StepSeconds(0.3f);
+        w.Seconds(0.3f);
         Assert.False(icon.SceneObject.ActiveSelf);
     }
 
@@ -61,10 +62,10 @@ public class PrizeTests
         var icon = w.Get<UIPrizeIcon>(PrizeIcon);
         Assert.False(icon.SceneObject.ActiveSelf);
         // The icon waits for the win's coins to fly in.
-        w.StepSeconds(2.3f);
+        w.Seconds(2.3f);
         Assert.True(icon.SceneObject.ActiveInHierarchy);
         Assert.Equal(score / 3f, icon.Progress, 3);
-        w.StepSeconds(1.1f);
+        w.Seconds(1.1f);
         Assert.Equal(filled, icon.Progress, 3);
         Assert.Equal(filled, w.Get<Image>(PrizeIcon).Material!.GetFloat("_Progress"), 3);
         Assert.Equal($"NEW MASK {MathF.Round(filled * 100)}%", w.Get<TextLabel>("Prize Display/Caption").Text);
@@ -82,10 +83,10 @@ public class PrizeTests
         Assert.Equal(0, w.Store.GetInt("_PrizeScore", -1));
         Assert.Equal(0, SaveDataManager.SelectedMask);
 
-        w.StepSeconds(3.3f);
+        w.Seconds(3.3f);
         var icon = w.Get<UIPrizeIcon>(PrizeIcon);
         Assert.Equal(1f, icon.Progress, 3);
-        w.StepSeconds(0.9f);
+        w.Seconds(0.9f);
         var overlay = OverlayCamera.Instance;
         var dancer = overlay.DanceHuman;
         Assert.True(overlay.GetComponent<Camera>()!.IsActiveAndEnabled);
@@ -104,7 +105,7 @@ public class PrizeTests
         string all = string.Concat(Enumerable.Range(0, 12).Select(i => $"{i},"));
         using var w = new StoreWorld(saved: s => { s.SetInt("_PrizeScore", 1); s.SetString("_OwnMaskSet", all); });
         w.Win();
-        w.StepSeconds(4f);
+        w.Seconds(4f);
         Assert.Equal(1, SaveDataManager.PrizeScore);
         Assert.False(w.Find(PrizeIcon).ActiveSelf);
         Assert.False(OverlayCamera.Instance.SceneObject.ActiveSelf);

@@ -1,47 +1,41 @@
 using Tidechase.Engine;
+using Tidechase.Game;
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 /// <summary>
 /// A headless run of the real scene files, standing on the first level with the real level UI, whose progress is
-/// kept in a real settings store in its own folder: a second world on the same folder is the game started again.
+/// kept in a real settings store in a folder of its own: a second world on the same folder is the game started
+/// again.
 /// </summary>
-internal sealed class StoreWorld : IDisposable
+internal sealed class StoreWorld : TestWorld
 {
-    public const float Frame = 1f / 60f;
-
     private readonly bool ownsFolder;
 
-    public string SaveFolder { get; }
-    public Runtime Runtime { get; }
-    public SettingsStore Store { get; }
-    public ScriptedInput Input { get; } = new();
-    public ServiceHub Hub { get; }
+    public string ProgressFolder { get; }
+    public new SettingsStore Store { get; }
     public ScriptedAds Ads { get; } = new();
 
-    static StoreWorld() => Runtime.RegisterComponents(typeof(UIManager).Assembly);
-
-    /// <param name="saveFolder">The folder of an earlier world, to start the game again on its progress.</param>
+    /// <param name="progressFolder">The folder of an earlier world, to start the game again on its progress; its owner removes it.</param>
     /// <param name="saved">Values put into the store before the game reads it.</param>
-    public StoreWorld(string? saveFolder = null, Action<SettingsStore>? saved = null, bool adsAvailable = false, int width = 540, int height = 960)
+    public StoreWorld(string? progressFolder = null, Action<SettingsStore>? saved = null, bool adsAvailable = false,
+        int width = 540, int height = 960) : base(seed: 5, editor: true)
     {
-        ownsFolder = saveFolder == null;
-        SaveFolder = saveFolder ?? Path.Combine(Path.GetTempPath(), "tidechase-store-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(SaveFolder);
-        Runtime = new Runtime(seed: 5, Input) { IsEditor = true };
+        ownsFolder = progressFolder == null;
+        ProgressFolder = progressFolder ?? NewFolder();
         Runtime.Screen.SetSize(width, height);
-        Store = SettingsStore.Open(SaveFolder, Runtime.Log);
+        Store = SettingsStore.Open(ProgressFolder, Runtime.Log);
         saved?.Invoke(Store);
         Runtime.Settings = Store;
         Ads.RewardedAvailable = adsAvailable;
-        Hub = new ServiceHub(Path.Combine(SaveFolder, "services"), Runtime.Log, new ServiceOptions { CreateAds = _ => Ads });
-        Runtime.AddService(Hub);
-        Runtime.Scenes.Source = new SceneFileSource(UiWorld.ScenesFolder());
-        Runtime.Scenes.LoadSceneNow(0);
-        Step(3); // progress loaded, the first level loaded and its first frame run
+        WithServices(new ServiceOptions { CreateAds = _ => Ads });
+        StartGame();
+        Frame(3); // progress loaded, the first level loaded and its first frame run
         Assert.False(Singleton<UIManager>.IsNull());
     }
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "tidechase-tests", "store-" + Guid.NewGuid().ToString("N"));
 
     public UIManager Ui => UIManager.Instance;
     public UIStoreManager StoreUi => UIStoreManager.Instance;
@@ -65,27 +59,6 @@ internal sealed class StoreWorld : IDisposable
     public static int[] Shown(IEnumerable<MaskObject> masks) =>
         masks.Where(m => m.SceneObject.ActiveSelf).Select(m => m.Id).ToArray();
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Runtime.Frame(Frame);
-            Hub.Pump(Frame);
-        }
-    }
-
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame - 1e-3f));
-
-    /// <summary>Taps the centre of an element as a person would: press, hold a frame, release.</summary>
-    public void Tap(SceneObject o)
-    {
-        var at = UiSystem.ScreenCenterOf(o);
-        Input.Press(at);
-        Step(2);
-        Input.Release();
-        Step();
-    }
-
     public void Tap(string path) => Tap(Find(path));
 
     public void OpenStore()
@@ -99,18 +72,18 @@ internal sealed class StoreWorld : IDisposable
     {
         var level = LevelManager.Instance;
         level.StartSequence(level.PlayerWin());
-        Step();
+        Frame();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        Hub.Dispose();
+        base.Dispose();
         Store.Dispose();
-        if (ownsFolder) DeleteFolder(SaveFolder);
+        if (ownsFolder) DeleteFolder(ProgressFolder);
     }
 
     public static void DeleteFolder(string folder)
     {
-        try { Directory.Delete(folder, recursive: true); } catch (DirectoryNotFoundException) { }
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
