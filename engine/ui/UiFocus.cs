@@ -107,7 +107,7 @@ public sealed class UiFocus
     private void Collect()
     {
         visible.Clear();
-        var collector = new Collector { Into = visible };
+        var collector = new Collector { Into = visible, Floor = ui.ModalFloor };
         ui.Walk(ref collector);
         // A button under a panel (a store, a modal window) is out of reach: a tap on its centre would not get to it.
         for (int i = visible.Count - 1; i >= 0; i--)
@@ -135,9 +135,11 @@ public sealed class UiFocus
     private struct Collector : IUiVisitor
     {
         public List<(Button, Vector2)> Into;
+        public int Floor;
 
         public readonly void Visit(Canvas canvas, SceneObject o, in Rect rect, in Matrix3x2 toScreen)
         {
+            if (canvas.SortOrder < Floor) return; // under a modal card
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Button { IsActiveAndEnabled: true, Interactable: true, PendingDestroy: false } b)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tidechase.Engine;
+using Tidechase.Sdk;
 
 namespace Tidechase.Game;
 
@@ -15,12 +16,17 @@ public readonly record struct AutopilotResult(int ListIndex, string DisplayText,
 /// Plays the game through the same pointer a person uses: it is the runtime's input source. Each frame, before
 /// the game reads its input, it looks at the level and decides what the finger does: press Play, then drag
 /// towards the next waypoint of the active level type's <see cref="AutopilotRoute"/> (a leash drag, exactly as
-/// the player control reads it), then press the result buttons at their place on the screen. It records one
+/// the player control reads it; on the boat the same drag steers it, and the route's get-off points press the
+/// get-off button), then press the result buttons at their place on the screen: after a win the double-up video
+/// when one is offered (then Next), otherwise no thanks; after a loss skip (or retry). It records one
 /// <see cref="AutopilotResult"/> per level it leaves.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
-    private enum Phase { WaitLevel, PressPlay, WaitStart, Run, Result, Leaving }
+    private enum Phase { WaitLevel, PressPlay, WaitStart, Run, Result, DoubleUp, Leaving }
+
+    // Frames between the double-up tap and Next: the video's reward arrives and its coins fly in.
+    private const int DoubleUpWatchFrames = 90;
 
     private readonly Runtime runtime;
     private readonly ScriptedInput finger = new();
@@ -54,6 +60,8 @@ public sealed class Autopilot : IInputSource
     public event Action<AutopilotResult>? LevelPlayed;
     /// <summary>After a loss: retry the level (true) or skip it (false, the default: the list is played in order).</summary>
     public bool RetryOnLose { get; set; }
+    /// <summary>After a win: watch the double-up video when one is offered (the default), or always take no thanks.</summary>
+    public bool DoubleUpWhenOffered { get; set; } = true;
     /// <summary>Stop touching anything after the result of a level is known (tests that press buttons themselves).</summary>
     public bool LeaveResultButtons { get; set; }
     /// <summary>Degrees the wanted heading may drift from the last drag before the finger moves again.</summary>
@@ -97,6 +105,13 @@ public sealed class Autopilot : IInputSource
                 break;
             case Phase.Result:
                 if (LeaveResultButtons) break;
+                var doubleUp = won && DoubleUpWhenOffered && VideoAvailable ? Find(ui => ui.DoubleUpButton, "OnClickDoubleUpButton") : null;
+                if (doubleUp != null && Clickable(doubleUp))
+                {
+                    Click(doubleUp);
+                    phase = Phase.DoubleUp;
+                    break;
+                }
                 var next = won ? Find(ui => ui.NoThanksButton, "OnClickNoThanksButton")
                          : RetryOnLose ? Find(ui => ui.RetryButton, "OnClickRetryButton") : Find(ui => ui.SkipButton, "OnClickSkipButton");
                 if (next != null && Clickable(next))
@@ -106,11 +121,23 @@ public sealed class Autopilot : IInputSource
                     phase = Phase.Leaving;
                 }
                 break;
+            case Phase.DoubleUp:
+                var subNext = Find(ui => ui.SubNextButton, "OnClickSubNextButton");
+                if (subNext != null && Clickable(subNext) && runtime.Time.FrameCount - clickFrame > DoubleUpWatchFrames)
+                {
+                    Record();
+                    Click(subNext);
+                    phase = Phase.Leaving;
+                }
+                else RetryClickIfIgnored();
+                break;
             case Phase.Leaving:
                 RetryClickIfIgnored();
                 break;
         }
     }
+
+    private bool VideoAvailable => runtime.GetService<ServiceHub>()?.Ads.IsRewardedVideoAvailable() == true;
 
     private void BeginLevel(LevelManager current)
     {
@@ -157,7 +184,21 @@ public sealed class Autopilot : IInputSource
         var player = level!.Player;
         if (route == null || route.Count == 0 || player == null) { Lift(); return; }
         var p = player.Transform.Position;
-        while (waypoint < route.Count - 1 && Horizontal(route.WorldPoint(waypoint) - p).Length() < route.ReachRadius) waypoint++;
+        while (waypoint < route.Count - 1 && Horizontal(route.WorldPoint(waypoint) - p).Length() < route.ReachRadius)
+        {
+            if (route.IsGetOffPoint(waypoint) && player.RidingMotorBoat != null)
+            {
+                // Off the boat here, once the rider has settled on the seat (a press while boarding does nothing).
+                var getOff = Find(ui => ui.GetOffButton, "OnClickGetOffButton");
+                if (player.IsRide && getOff != null && Clickable(getOff))
+                {
+                    waypoint++;
+                    Click(getOff);
+                }
+                return;
+            }
+            waypoint++;
+        }
         var to = Horizontal(route.WorldPoint(waypoint) - p);
         if (to.LengthSquared() < 1e-6f) return;
 
