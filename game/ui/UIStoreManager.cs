@@ -23,6 +23,8 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
     [SceneData] private Image? buyButtonImage;
     [SceneData] private Button? rewardButton;
     [SceneData] private Image? rewardButtonImage;
+    // Takes the buy button's place while the selected mask is owned, saying it is the one worn. Optional.
+    [SceneData] private SceneObject? wornLabel;
     private int selected;
     private Dictionary<int, UIStoreItem>? items;
 
@@ -90,7 +92,11 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
         SetBuyButtonEnable(item.IsLocked);
     }
 
-    public void SetBuyButtonEnable(bool a) => buyButtonImage?.SceneObject.SetActive(a);
+    public void SetBuyButtonEnable(bool a)
+    {
+        buyButtonImage?.SceneObject.SetActive(a);
+        wornLabel?.SetActive(!a);
+    }
 
     public void SetBuyButtonText(string s)
     {

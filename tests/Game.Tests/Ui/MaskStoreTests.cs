@@ -174,6 +174,11 @@ public class MaskStoreTests
         Assert.Equal(5, w.Store.GetInt("_SelectedMask", -1));
         Assert.Equal(new[] { 5 }, StoreWorld.Shown(w.PlayerMasks));
         Assert.False(w.Find(BuyButton + "/Face").ActiveInHierarchy);
+        Assert.True(w.Find("Store Panel/Worn Label").ActiveInHierarchy);
+        w.Tap(w.Tile(6).SceneObject);
+        Assert.False(w.Find("Store Panel/Worn Label").ActiveInHierarchy);
+        Assert.True(w.Find(BuyButton + "/Face").ActiveInHierarchy);
+        w.Tap(w.Tile(5).SceneObject);
         w.Frame();
         Assert.Equal(new Color(0, 1, 0, 1), w.Get<Image>("Store Panel/Grid/Tiles Origin/Tile 5/Frame").Color);
         Assert.Equal(Color.White, w.Get<Image>("Store Panel/Grid/Tiles Origin/Tile 0/Frame").Color);
