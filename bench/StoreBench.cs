@@ -47,8 +47,8 @@ public static class StoreHarness
             loads.Sort();
             Console.WriteLine($"level scene load      : {loads[loads.Count / 2]:0.00} ms median, {loads[^1]:0.00} ms worst of {loads.Count}");
 
-            var closed = new List<double>();
-            var open = new List<double>();
+            var closed = new List<double>(frames);
+            var open = new List<double>(frames);
             long bytes0 = 0, bytes = 0;
             long t = 0;
             int code = WindowHost.Run(runtime, new WindowOptions
