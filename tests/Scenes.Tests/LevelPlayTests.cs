@@ -19,9 +19,9 @@ public sealed class LevelPlayTests
         (true, true, true, false, 2, true, false),
     };
 
-    // The level list of the init scene: five entries (the marina's two, 3 and 4, have tests of their own), play
-    // goes on from entry 1 after the last; the review is asked for after entry 1.
-    private const int ListLength = 5, LoopPoint = 1, ReviewEntry = 1;
+    // The level list of the init scene: seven entries (the marina's two, 3 and 4, and the rooftops' two, 5 and 6,
+    // have tests of their own), play goes on from entry 1 after the last; the review is asked for after entry 1.
+    private const int ListLength = 7, LoopPoint = 1, ReviewEntry = 1;
 
     [Theory]
     [MemberData(nameof(Entries))]

@@ -9,7 +9,7 @@ public sealed class SkipTests
     // wraps to entry 1, harbour's second type.
     public static TheoryData<int> Entries => new() { 0, 1, 2, LastEntry };
 
-    private const int LastEntry = 4, LoopPoint = 1;
+    private const int LastEntry = 6, LoopPoint = 1;
 
     [Theory]
     [MemberData(nameof(Entries))]
