@@ -39,8 +39,11 @@ public sealed class UIPrizeController : Behaviour
         // Saved at once: leaving the win screen early keeps the step and the prize.
         if (after >= WinsPerPrize)
         {
-            SaveDataManager.AddOwnMask(prize);
-            SaveDataManager.PrizeScore = 0;
+            using (SaveDataManager.BeginChange())
+            {
+                SaveDataManager.AddOwnMask(prize);
+                SaveDataManager.PrizeScore = 0;
+            }
             GrantedMask = prize;
         }
         else SaveDataManager.PrizeScore = after;

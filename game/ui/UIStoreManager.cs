@@ -31,6 +31,8 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
     // The buttons' own materials, put back when they stop being greyed out.
     private Material? buyButtonMaterial, rewardButtonMaterial;
     private bool materialsKept;
+    // Whether the buttons were last drawn as offering a video; the look follows the ad service while open.
+    private bool videoShown;
 
     public SpriteShape CoinIcon => coinIcon;
     public SpriteShape RewardAdIcon => rewardAdIcon;
@@ -51,8 +53,7 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
         rewardButtonImage?.SceneObject.SetActive(true);
         bool rewardClickable = !IsCapped(ShopMoneyPlacement);
         if (rewardButton != null) rewardButton.Interactable = rewardClickable;
-        // Without a video to show the button would do nothing: it looks it.
-        SetGreyed(rewardButtonImage, rewardButtonMaterial, !rewardClickable || !VideoAvailable);
+        ShowRewardLook();
         EnsureItems();
         selected = SaveDataManager.SelectedMask;
         foreach (var item in items!.Values) item.ValidateView();
@@ -60,6 +61,21 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
         MaskPreviewHuman.Instance.ChangeMask(selected);
         MaskPreviewHuman.Instance.SetVisible(true);
         ValidateBuyButton();
+    }
+
+    // A video that becomes ready (or is used up) while the store is open changes how its buttons look at once.
+    protected override void Update()
+    {
+        if (VideoAvailable == videoShown) return;
+        ShowRewardLook();
+        ValidateBuyButton();
+    }
+
+    // Without a video to show the coin button would do nothing: it looks it.
+    private void ShowRewardLook()
+    {
+        videoShown = VideoAvailable;
+        SetGreyed(rewardButtonImage, rewardButtonMaterial, rewardButton is { Interactable: false } || !videoShown);
     }
 
     public void Hidden()
@@ -109,9 +125,13 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
         {
             if (item.Type == UIStoreItem.PurchaseType.Coin && SaveDataManager.OwnCoins >= item.Price)
             {
-                SaveDataManager.OwnCoins -= item.Price;
-                SaveDataManager.AddOwnMask(item.Id);
-                SaveDataManager.SelectedMask = item.Id;
+                // One saved change: the coins never go without the mask.
+                using (SaveDataManager.BeginChange())
+                {
+                    SaveDataManager.AddCoins(-item.Price);
+                    SaveDataManager.AddOwnMask(item.Id);
+                    SaveDataManager.SelectedMask = item.Id;
+                }
                 item.IsLocked = false;
                 UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration);
                 MaskPreviewHuman.Instance.BuyMask();
@@ -130,8 +150,11 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
     /// <summary>The store's video for the chosen mask has been watched: the mask becomes the player's and is worn.</summary>
     public void OnPurchased()
     {
-        SaveDataManager.AddOwnMask(selected);
-        SaveDataManager.SelectedMask = selected;
+        using (SaveDataManager.BeginChange())
+        {
+            SaveDataManager.AddOwnMask(selected);
+            SaveDataManager.SelectedMask = selected;
+        }
         if (EnsureItems().TryGetValue(selected, out var item)) item.IsLocked = false;
         SetBuyButtonEnable(false);
         MaskPreviewHuman.Instance.BuyMask();
@@ -142,7 +165,7 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
     public void OnRewardedCoin()
     {
         UICoinParticleController.Instance.Launch(RewardedCoinParticles);
-        SaveDataManager.OwnCoins += RewardedCoins;
+        SaveDataManager.AddCoins(RewardedCoins);
         UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration).SetDelay(RewardCoinTextDelay);
         ValidateBuyButton();
     }

@@ -236,6 +236,20 @@ public class MaskStoreTests
     }
 
     [Fact]
+    public void The_video_buttons_look_available_as_soon_as_a_video_is_ready_while_the_store_is_open()
+    {
+        using var w = new StoreWorld();
+        w.OpenStore();
+        w.Tap(w.Tile(8).SceneObject);   // the diver's mask, a video mask
+        Assert.True(w.Get<Image>("Store Panel/Reward Button/Face").IsGreyscale);
+        Assert.True(w.Get<Image>(BuyButton + "/Face").IsGreyscale);
+        w.Ads.RewardedAvailable = true;
+        w.Frame();
+        Assert.False(w.Get<Image>("Store Panel/Reward Button/Face").IsGreyscale);
+        Assert.False(w.Get<Image>(BuyButton + "/Face").IsGreyscale);
+    }
+
+    [Fact]
     public void The_coin_video_pays_exactly_1000_coins_counted_up_after_the_coins_fly()
     {
         using var w = new StoreWorld(saved: Saved(coins: 250), adsAvailable: true);
