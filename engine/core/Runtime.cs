@@ -229,7 +229,13 @@ public sealed class Runtime
                 if (c.IsEnabledSelf && !c.PendingDestroy && !c.EnabledCalled) Enable(c);
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) WakeTree(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            WakeTree(child);
+            // A child that moved itself elsewhere while waking leaves its place to the next sibling.
+            if (i >= t.ChildCount || t.GetChild(i) != child) i--;
+        }
     }
 
     private void CallAwake(Component c)

@@ -286,7 +286,9 @@ public static class WindowHost
         private void DrawPicture()
         {
             renderer.Draw(picture.Width, picture.Height);
-            UiPainter.Draw(runtime, picture.Width, picture.Height);
+            UiPainter.Draw(runtime, picture.Width, picture.Height, to: Camera.OverUiSortOrder);
+            renderer.Draw(picture.Width, picture.Height, overUi: true);
+            UiPainter.Draw(runtime, picture.Width, picture.Height, from: Camera.OverUiSortOrder);
             if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
         }
 
