@@ -51,6 +51,27 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void The_boats_motor_runs_while_the_autopilot_rides_it_across_the_marina_and_stops_when_it_gets_off()
+    {
+        using var run = new LevelRun(3, autopilot: true);
+        var audio = Listen(run);
+        float loudest = 0;
+        bool rode = false, offAfterRide = false;
+        run.FramesUntil(() =>
+        {
+            bool riding = run.Player.RidingMotorBoat != null;
+            rode |= riding;
+            if (riding) loudest = MathF.Max(loudest, audio.Loop(SoundBank.Motor));
+            if (rode && !riding) offAfterRide = true;
+            return run.L.IsWin || run.L.IsLose;
+        }, 120 * 60);
+        Assert.True(run.L.IsWin);
+        Assert.True(rode && offAfterRide, "the autopilot did not ride the boat and get off");
+        Assert.True(loudest > 0.5f, $"the motor peaked at {loudest}");
+        Assert.Equal(0f, audio.Loop(SoundBank.Motor));
+    }
+
+    [Fact]
     public void A_jump_sounds_once_when_it_starts_and_standing_still_sounds_splashes_strokes_drowning_and_the_lose_sting()
     {
         using var run = new LevelRun(0);
