@@ -434,6 +434,8 @@ public static class Program
             Frames = o.Frames,
             // A player's session opens where the last one closed; a scripted one keeps its set size.
             RememberPlacement = o.Frames == 0,
+            // Nor does a scripted one make a noise at the desk.
+            Sound = o.Frames == 0,
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
             PicturesFolder = WindowHost.PicturesFolder(),

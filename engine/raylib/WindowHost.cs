@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame-rate cap; 0 for none (measurements).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Open the audio device and play the game's sounds (a scripted run may stay silent).</summary>
+    public bool Sound { get; init; } = true;
     /// <summary>Open where the last run's window closed, and remember this one's place (a player's run, not a script's).</summary>
     public bool RememberPlacement { get; init; }
     /// <summary>
@@ -176,7 +178,7 @@ public static class WindowHost
             runtime.Input.Finger.SteerWithW = !runtime.IsEditor;
             renderer = new SceneRenderer(runtime);
             runtime.Rendering.HasBackend = true;
-            audio = RaylibAudio.Open(runtime.Log);
+            audio = options.Sound ? RaylibAudio.Open(runtime.Log) : null;
             runtime.Audio.Backend = audio;
             if (!options.KeepInputSource)
             {
