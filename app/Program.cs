@@ -441,6 +441,7 @@ public static class Program
             PicturesFolder = WindowHost.PicturesFolder(),
             BeforeFrame = w =>
             {
+                // The check ran while the window opened; nothing of the game runs before it has passed.
                 if (w.Frame == 0) check.Wait(runtime);
                 timings.BeginFrame();
             },
