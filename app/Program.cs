@@ -95,6 +95,9 @@ public static class Program
             if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
+        // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that only
+        // prints its help or version starts no check.
+        using var check = WantsOnlyText(args) ? null : SceneCheck.Start(scenesFolder);
         root.SetAction(parsed => Start(new Settings(
             parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
@@ -110,7 +113,8 @@ public static class Program
             parsed.GetValue(replay),
             parsed.GetValue(monkey),
             parsed.GetValue(ads) == "local",
-            parsed.GetValue(mute)), stdout, stderr));
+            parsed.GetValue(mute),
+            check), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -124,11 +128,14 @@ public static class Program
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
         bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null,
-        double? Monkey = null, bool LocalAds = true, bool Mute = false)
+        double? Monkey = null, bool LocalAds = true, bool Mute = false, SceneCheck? Check = null)
     {
         // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
         public bool ScriptedAds => Headless || Autopilot;
     }
+
+    private static bool WantsOnlyText(string[] args) =>
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
@@ -307,11 +314,10 @@ public static class Program
         out SceneCheck check)
     {
         runtime.Settings = store;
-        var scenes = OpenScenes(o.ScenesFolder);
         // The check reads every scene of the build list: it runs beside the start-up (and the window opening),
         // and nothing is played before it has passed.
-        check = SceneCheck.Start(scenes);
-        runtime.Scenes.Source = scenes;
+        check = o.Check ?? throw new InvalidOperationException("the scene check was not started");
+        runtime.Scenes.Source = check.Scenes;
         // Only this run: the saved sound setting stays as the player left it.
         if (o.Mute) runtime.Audio.Muted = true;
 
@@ -411,19 +417,6 @@ public static class Program
             return RunErrors;
         }
         return exitCode;
-    }
-
-    private static SceneFileSource OpenScenes(string? folder)
-    {
-        try
-        {
-            return new SceneFileSource(folder, GameAssembly.Catalog);
-        }
-        catch (DirectoryNotFoundException ex)
-        {
-            // An installation without its scene files cannot start; say which folder was looked for.
-            throw new SceneLoadException("scenes/build.json", null, null, ex.Message, ex);
-        }
     }
 
     // Kept apart so that a headless run never touches the window library.

@@ -5,22 +5,37 @@ using Tidechase.Game;
 namespace Tidechase.App;
 
 /// <summary>
-/// The start-up check of every scene of the build list, run on a worker thread while the game starts and the
-/// window opens; <see cref="Wait"/> before the first frame rethrows its refusal on the main thread.
+/// The scenes folder's opening and the start-up check of every scene of the build list, run on a worker thread
+/// from the moment the command starts, beside the option parsing, the set-up and the window's opening;
+/// <see cref="Wait"/> before the first frame rethrows its refusal on the main thread.
 /// </summary>
-public sealed class SceneCheck
+public sealed class SceneCheck : IDisposable
 {
+    private readonly CancellationTokenSource cancel = new();
+    private readonly TaskCompletionSource<SceneFileSource> opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<double> task;
     private bool waited;
 
-    private SceneCheck(Task<double> task) => this.task = task;
-
-    public static SceneCheck Start(SceneFileSource scenes) => new(Task.Run(() =>
+    private SceneCheck(string? scenesFolder)
     {
-        long start = Stopwatch.GetTimestamp();
-        LevelListCheck.Run(scenes);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }));
+        var token = cancel.Token;
+        task = Task.Run(() =>
+        {
+            SceneFileSource scenes;
+            try { scenes = Open(scenesFolder); }
+            catch (Exception ex) { opened.SetException(ex); throw; }
+            opened.SetResult(scenes);
+            long start = Stopwatch.GetTimestamp();
+            LevelListCheck.Run(scenes, token);
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        });
+    }
+
+    /// <summary>Starts opening the scenes folder (null: the one beside the binaries or above) and checking it.</summary>
+    public static SceneCheck Start(string? scenesFolder) => new(scenesFolder);
+
+    /// <summary>The opened build list; a missing folder or a broken build.json throws its <see cref="SceneLoadException"/> here.</summary>
+    public SceneFileSource Scenes => opened.Task.GetAwaiter().GetResult();
 
     /// <summary>Waits for the check (once); a broken scene throws its <see cref="SceneLoadException"/> here.</summary>
     public bool Wait(Runtime runtime)
@@ -31,5 +46,24 @@ public sealed class SceneCheck
         double took = task.GetAwaiter().GetResult();
         runtime.Log.Info($"Scene data checked in {took:0} ms (the start-up waited {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms for it).");
         return true;
+    }
+
+    /// <summary>Stops a check nobody will wait for (the command printed its help, or could not start).</summary>
+    public void Dispose()
+    {
+        if (!task.IsCompleted) cancel.Cancel();
+    }
+
+    private static SceneFileSource Open(string? folder)
+    {
+        try
+        {
+            return new SceneFileSource(folder, GameAssembly.Catalog);
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            // An installation without its scene files cannot start; say which folder was looked for.
+            throw new SceneLoadException("scenes/build.json", null, null, ex.Message, ex);
+        }
     }
 }
