@@ -32,6 +32,9 @@ public sealed class GameManager : Singleton<GameManager>
     public int[] AskReviewLevels => askReviewLevels;
 
     internal int LevelCount => levelList.Length;
+    /// <summary>The level list and loop point as the init scene gives them, for the level check.</summary>
+    internal Vector2Int[] LevelEntries => levelList;
+    internal int LoopPoint => loopPoint;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
 
     protected override void Start()
