@@ -7,8 +7,16 @@ public static class HeadlessHost
 {
     public const double FrameTime = 1 / 60.0;
 
-    public static void Run(Runtime runtime, int frames)
+    public static void Run(Runtime runtime, int frames, StartupTimings? timings = null)
     {
-        for (int i = 0; i < frames; i++) runtime.Frame(FrameTime);
+        for (int i = 0; i < frames; i++) Frame(runtime, timings);
+    }
+
+    /// <summary>One frame, timed when timings are asked for.</summary>
+    public static void Frame(Runtime runtime, StartupTimings? timings)
+    {
+        timings?.BeginFrame();
+        runtime.Frame(FrameTime);
+        timings?.EndFrame();
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using Tidechase.Engine;
 using Tidechase.Engine.Raylib;
 using Tidechase.Game;
@@ -39,13 +40,17 @@ public static class Program
         var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
+        var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, checkLevels,
         };
+        // The game's own words for its version, not the build's full informational string.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new VersionAction(stdout);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
@@ -59,7 +64,8 @@ public static class Program
             parsed.GetValue(screenshot),
             scenesFolder,
             parsed.GetValue(autopilot),
-            parsed.GetValue(frames) != null), stdout, stderr));
+            parsed.GetValue(frames) != null,
+            parsed.GetValue(timings)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -72,10 +78,11 @@ public static class Program
     }
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
-        bool Autopilot = false, bool FramesGiven = false);
+        bool Autopilot = false, bool FramesGiven = false, bool Timings = false);
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
+        if (!o.Headless) WindowHost.Prepare();
         string folder;
         try
         {
@@ -101,7 +108,7 @@ public static class Program
 
         using (log)
         {
-            runtime.Log.Info($"Tidechase starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
+            runtime.Log.Info($"Tidechase {AppVersion.Text} starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
             SettingsStore store;
             try
             {
@@ -142,6 +149,7 @@ public static class Program
         runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
 
         using var hub = new ServiceHub(folder, runtime.Log);
+        hub.Events.Append("game", "start", w => w.WriteString("version", AppVersion.Text));
         runtime.AddService(hub);
         var services = new SceneObject(runtime, "Services");
         services.AddComponent<SdkPump>();
@@ -157,24 +165,28 @@ public static class Program
 
         runtime.Scenes.LoadSceneNow(0);
 
+        var timings = new StartupTimings();
         int exitCode;
         if (o.Headless && pilot != null && !o.FramesGiven)
         {
             // Until every entry of the list has been played once (an hour of game time at most).
-            for (int i = 0; i < AutopilotFrameLimit && !pilot.HasPlayedList; i++) runtime.Frame(HeadlessHost.FrameTime);
+            for (int i = 0; i < AutopilotFrameLimit && !pilot.HasPlayedList; i++) HeadlessHost.Frame(runtime, timings);
             exitCode = 0;
         }
         else if (o.Headless)
         {
-            HeadlessHost.Run(runtime, o.Frames);
+            HeadlessHost.Run(runtime, o.Frames, timings);
             var scene = runtime.Scenes.ActiveScene;
             stdout.WriteLine($"{runtime.Time.FrameCount} frames; scene {scene.BuildIndex} ({scene.Name}); {runtime.ExceptionCount} errors");
             exitCode = 0;
         }
         else
         {
-            exitCode = RunWindow(runtime, o);
+            exitCode = RunWindow(runtime, o, timings);
         }
+
+        runtime.Log.Info($"Timings: {timings.Summary()}.");
+        if (o.Timings) stdout.WriteLine(timings.Summary());
 
         if (runtime.ExceptionCount > 0)
         {
@@ -198,7 +210,7 @@ public static class Program
     }
 
     // Kept apart so that a headless run never touches the window library.
-    private static int RunWindow(Runtime runtime, Settings o)
+    private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings)
     {
         string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         return WindowHost.Run(runtime, new WindowOptions
@@ -207,7 +219,19 @@ public static class Program
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
             PicturesFolder = string.IsNullOrEmpty(pictures) ? null : pictures,
+            BeforeFrame = _ => timings.BeginFrame(),
+            FrameShown = _ => timings.FrameShown(),
+            AfterFrame = _ => timings.EndFrame(),
         });
+    }
+
+    private sealed class VersionAction(TextWriter stdout) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            stdout.WriteLine($"tidechase {AppVersion.Text}");
+            return 0;
+        }
     }
 
     private static string FirstLine(string text)

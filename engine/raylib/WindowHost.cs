@@ -28,6 +28,8 @@ public sealed class WindowOptions
     public Action<IWindowControl>? BeforeFrame { get; init; }
     /// <summary>Called after every frame has been shown.</summary>
     public Action<IWindowControl>? AfterFrame { get; init; }
+    /// <summary>Called the moment a frame's picture has gone to the screen, before the frame's end-of-frame work.</summary>
+    public Action<IWindowControl>? FrameShown { get; init; }
 }
 
 /// <summary>What a script may see and do to a running window.</summary>
@@ -56,6 +58,12 @@ public static class WindowHost
 {
     public const int MinWidth = 270, MinHeight = 480;
 
+    /// <summary>
+    /// Starts the work a window needs that can run before it opens (the font's glyphs), on a worker thread; call it
+    /// as early as possible in a windowed run. <see cref="Run"/> does it too.
+    /// </summary>
+    public static void Prepare() => UiFont.Prepare();
+
     /// <summary>Opens the window and runs frames until closed (or the frame limit); returns the process exit code.</summary>
     public static int Run(Runtime runtime, WindowOptions options)
     {
@@ -67,6 +75,7 @@ public static class WindowHost
             return 2;
         }
 
+        Prepare();
         int width = Math.Clamp(options.Width, MinWidth, 16384), height = Math.Clamp(options.Height, MinHeight, 16384);
         try
         {
@@ -226,6 +235,7 @@ public static class WindowHost
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
                     exitCode = 1;
                 RL.EndDrawing();
+                options.FrameShown?.Invoke(this);
 
                 runtime.EndFrame();
                 frame++;

@@ -12,7 +12,7 @@ namespace Smoke.Tests;
 /// Everything at once in a real window: the lit test scene, a crowd of humans from the prefab each playing another
 /// clip, a confetti burst and a HUD whose button is clicked through the window's own mouse.
 /// </summary>
-public class IntegratedSmokeTests
+public class IntegratedSmokeTests : WindowTest
 {
     private static readonly EColor PanelColor = EColor.FromBytes(150, 40, 200);
     private static readonly EColor ButtonColor = EColor.FromBytes(40, 200, 90);
@@ -234,7 +234,7 @@ public class IntegratedSmokeTests
         && Math.Abs(actual.B - expected.B * 255) <= tolerance;
 
     [WindowFact]
-    public void The_scene_with_the_crowd_confetti_and_hud_renders_its_colours_where_they_belong()
+    public void The_scene_with_the_crowd_confetti_and_hud_renders_its_colours_where_they_belong() => InItsOwnProcess(() =>
     {
         var s = new Integrated();
         var path = TempPng("integrated");
@@ -290,10 +290,10 @@ public class IntegratedSmokeTests
         Assert.True(stats.Shadows >= 1 + Clips.Length, $"shadows drawn: {stats.Shadows}");
 
         Done(path);
-    }
+    });
 
     [WindowFact]
-    public void A_scripted_click_lands_on_the_button_and_only_there()
+    public void A_scripted_click_lands_on_the_button_and_only_there() => InItsOwnProcess(() =>
     {
         var s = new Integrated();
         var clicker = new Clicker(s.Probe);
@@ -326,10 +326,10 @@ public class IntegratedSmokeTests
             Assert.All(held, f => Assert.True(f.Touches == game, $"{name}: the game sees {f.Touches} touches"));
         }
         Assert.DoesNotContain(s.Probe.Frames, f => f.Step == "" && f.RawDown);
-    }
+    });
 
     [WindowFact]
-    public void A_window_resized_to_1000_by_700_shows_bars_at_the_sides_and_still_maps_clicks_onto_the_button()
+    public void A_window_resized_to_1000_by_700_shows_bars_at_the_sides_and_still_maps_clicks_onto_the_button() => InItsOwnProcess(() =>
     {
         var s = new Integrated();
         var path = TempPng("integrated-wide");
@@ -384,5 +384,5 @@ public class IntegratedSmokeTests
         var centre = UiSystem.ScreenCenterOf(s.Play.SceneObject);
         Assert.All(held, f => Assert.True(Vector2.Distance(f.Mouse, centre) < 2, $"pointer {f.Mouse} vs button {centre}"));
         Done(path);
-    }
+    });
 }

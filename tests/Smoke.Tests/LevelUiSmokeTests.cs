@@ -6,7 +6,7 @@ using Tidechase.Game;
 namespace Smoke.Tests;
 
 /// <summary>The level UI prefab drawn in a real window over a plain level: the start screen and both result screens.</summary>
-public class LevelUiSmokeTests
+public class LevelUiSmokeTests : WindowTest
 {
     private sealed class SequenceHost : Behaviour { }
 
@@ -64,7 +64,7 @@ public class LevelUiSmokeTests
     }
 
     [WindowFact]
-    public void StartScreenShowsTheLevelPillCoinCounterAndButtons()
+    public void StartScreenShowsTheLevelPillCoinCounterAndButtons() => InItsOwnProcess(() =>
     {
         var (runtime, ui) = LoadLevel();
         var png = Shoot(runtime, "start", 20);
@@ -76,10 +76,10 @@ public class LevelUiSmokeTests
         var store = UiSystem.ScreenCenterOf(Find(ui, "Store Button")) + new Vector2(0, 30);
         Near(png[(int)store.X, png.Height - 1 - (int)store.Y], "#8B5CF6", 40, "store button");
         Assert.Equal(SaveDataManager.OwnCoins.ToString(), Find(ui, "Coin Counter/Coin Text").GetComponent<TextLabel>()!.Text);
-    }
+    });
 
     [WindowFact]
-    public void WinScreenDimsTheLevelAndShowsTheBannerAndTheDoubleUp()
+    public void WinScreenDimsTheLevelAndShowsTheBannerAndTheDoubleUp() => InItsOwnProcess(() =>
     {
         var (runtime, ui) = LoadLevel();
         // Double-up 4 s after the win, no-thanks 2 s later.
@@ -96,10 +96,10 @@ public class LevelUiSmokeTests
         var button = UiSystem.ScreenCenterOf(Find(ui, "Double Up Button")) + new Vector2(-80, 35);
         Near(png[(int)button.X, png.Height - 1 - (int)button.Y], "#2ECC71", 40, "double-up button");
         Assert.False(Find(ui, "Play Button").ActiveSelf);
-    }
+    });
 
     [WindowFact]
-    public void LoseScreenSlidesTheBannerInAndShowsSkipAndRetry()
+    public void LoseScreenSlidesTheBannerInAndShowsSkipAndRetry() => InItsOwnProcess(() =>
     {
         var (runtime, ui) = LoadLevel();
         // Skip 3 s after the loss, retry 2 s later.
@@ -115,5 +115,5 @@ public class LevelUiSmokeTests
         Near(png[(int)skip.X, png.Height - 1 - (int)skip.Y], "#FF9F1C", 40, "skip button");
         var retry = UiSystem.ScreenCenterOf(Find(ui, "Retry Button")) + new Vector2(0, 30);
         Near(png[(int)retry.X, png.Height - 1 - (int)retry.Y], "#3A86FF", 40, "retry button");
-    }
+    });
 }

@@ -12,7 +12,7 @@ using RColor = Raylib_cs.Color;
 namespace Smoke.Tests;
 
 /// <summary>Draws a small canvas in a real window and checks the picture at chosen pixels.</summary>
-public class UiPainterSmokeTests
+public class UiPainterSmokeTests : WindowTest
 {
     private const int W = 540, H = 960;
     private static readonly Vector2 C = new(0.5f, 0.5f);
@@ -184,7 +184,7 @@ public class UiPainterSmokeTests
     }
 
     [WindowFact]
-    public void A_canvas_with_a_panel_text_and_sprites_renders_the_expected_colours()
+    public void A_canvas_with_a_panel_text_and_sprites_renders_the_expected_colours() => InItsOwnProcess(() =>
     {
         var rt = BuildScene();
         Render(rt, "ui-smoke.png", img =>
@@ -226,10 +226,10 @@ public class UiPainterSmokeTests
             Assert.True(dark > 100, $"title outline: {dark} dark pixels");
             Assert.True(UiPainter.FontPath != null, "No system font found: install fonts-dejavu-core (or the platform's bold sans-serif).");
         });
-    }
+    });
 
     [WindowFact]
-    public void Hundreds_of_images_between_labels_each_keep_their_own_look()
+    public void Hundreds_of_images_between_labels_each_keep_their_own_look() => InItsOwnProcess(() =>
     {
         var rt = new Runtime();
         rt.Screen.SetSize(W, H);
@@ -264,10 +264,10 @@ public class UiPainterSmokeTests
                 Close(colour, At(img, centre + new Vector2(13, 0)), what: $"cell {i} edge");
             }
         });
-    }
+    });
 
     [WindowFact]
-    public void The_window_host_draws_the_ui_over_the_three_d_picture()
+    public void The_window_host_draws_the_ui_over_the_three_d_picture() => InItsOwnProcess(() =>
     {
         var scene = new SmokeScene();
         var rt = scene.Runtime;
@@ -295,5 +295,5 @@ public class UiPainterSmokeTests
         var top = png[270, 3];
         Assert.True(top.A == 255 && top.B < 150 && top.B > 50, $"dimmed sky {top}");
         Done(path);
-    }
+    });
 }

@@ -4,7 +4,7 @@ using Tidechase.Engine.Raylib;
 
 namespace Smoke.Tests;
 
-public class WindowSmokeTests
+public class WindowSmokeTests : WindowTest
 {
     private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}.png");
 
@@ -23,7 +23,7 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void Draws_the_test_scene_with_its_colours_where_they_belong()
+    public void Draws_the_test_scene_with_its_colours_where_they_belong() => InItsOwnProcess(() =>
     {
         var scene = new SmokeScene();
         var path = TempPng("scene");
@@ -58,10 +58,10 @@ public class WindowSmokeTests
         Assert.True(stats.Transparent >= 2, "glass and water are drawn blended");
         Assert.Equal(1, stats.Shadows);
         Done(path);
-    }
+    });
 
     [WindowFact]
-    public void A_wide_window_gets_bars_at_the_sides_and_the_mouse_maps_into_the_picture()
+    public void A_wide_window_gets_bars_at_the_sides_and_the_mouse_maps_into_the_picture() => InItsOwnProcess(() =>
     {
         var scene = new SmokeScene();
         var path = TempPng("wide");
@@ -94,10 +94,10 @@ public class WindowSmokeTests
         Assert.Equal((394, 700), (last.Width, last.Height));
         Assert.Equal(new Vector2(100, 50), last.Mouse);
         Done(path);
-    }
+    });
 
     [WindowFact]
-    public void A_letterboxed_picture_shows_the_same_as_a_window_of_its_own_size()
+    public void A_letterboxed_picture_shows_the_same_as_a_window_of_its_own_size() => InItsOwnProcess(() =>
     {
         // 540 x 960 draws straight into the window; 600 x 960 draws the same 540 x 960 picture into a texture first.
         (Png Png, PictureRect Picture, SmokeScene Scene) Shot(int width)
@@ -123,10 +123,10 @@ public class WindowSmokeTests
             var b = PixelAt(boxed.Png, boxed.Scene, boxed.Picture, world);
             Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3, $"{world}: {a} vs {b}");
         }
-    }
+    });
 
     [WindowFact]
-    public void A_screenshot_key_press_saves_into_the_pictures_folder()
+    public void A_screenshot_key_press_saves_into_the_pictures_folder() => InItsOwnProcess(() =>
     {
         var folder = Path.Combine(Path.GetTempPath(), $"tidechase-pictures-{Environment.ProcessId}");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
@@ -141,10 +141,10 @@ public class WindowSmokeTests
         Assert.Equal(2, files.Length); // two in the same second do not overwrite each other
         Assert.Equal((540, 960), (Png.Load(files[0]).Width, Png.Load(files[0]).Height));
         Directory.Delete(folder, true);
-    }
+    });
 
     [WindowFact]
-    public void Pausing_freezes_game_time_shows_a_notice_and_resumes_the_old_time_scale()
+    public void Pausing_freezes_game_time_shows_a_notice_and_resumes_the_old_time_scale() => InItsOwnProcess(() =>
     {
         var scene = new SmokeScene();
         scene.Runtime.Time.TimeScale = 0.5f;
@@ -173,10 +173,10 @@ public class WindowSmokeTests
             for (int x = 150; x < 390; x++) { var p = png[x, y]; if (p.R > 240 && p.G > 240 && p.B > 240) white++; }
         Assert.True(white > 50, "the Paused notice is drawn");
         Done(path);
-    }
+    });
 
     [WindowFact]
-    public void Meshes_upload_once_update_in_place_and_are_freed_when_unused()
+    public void Meshes_upload_once_update_in_place_and_are_freed_when_unused() => InItsOwnProcess(() =>
     {
         var scene = new SmokeScene();
         var extra = new SceneObject(scene.Runtime, "Extra");
@@ -202,10 +202,10 @@ public class WindowSmokeTests
         Assert.True(seen[7].Updates > seen[5].Updates);
         Assert.True(mesh.IsReleased);
         Assert.Equal(8, seen[^1].Meshes);
-    }
+    });
 
     [Fact]
-    public void Without_a_display_the_run_fails_with_one_clear_line()
+    public void Without_a_display_the_run_fails_with_one_clear_line() => InItsOwnProcess(() =>
     {
         if (!OperatingSystem.IsLinux()) return; // elsewhere a desktop always has a display
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -229,5 +229,5 @@ public class WindowSmokeTests
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
-    }
+    });
 }

@@ -8,12 +8,25 @@ namespace Tidechase.Engine.Raylib;
 /// mipmaps and trilinear filtering so that it stays crisp from small labels to big banners; raylib's built-in font
 /// when none is found.
 /// </summary>
-internal static class UiFont
+internal static unsafe class UiFont
 {
     public const int LoadSize = 128;
+    private const int GlyphPadding = 4;
 
     private static Font font;
     private static bool loaded, owned;
+    // Rasterising the glyphs is the slowest step of the first frame; it needs no GL, so it runs while the window opens.
+    private static Task<Rasterised?>? rasterising;
+
+    /// <summary>Glyphs and atlas made on the CPU, waiting for the GL upload on the window's thread.</summary>
+    private sealed class Rasterised
+    {
+        public required string Path;
+        public required GlyphInfo* Glyphs;
+        public required Rectangle* Recs;
+        public required Raylib_cs.Image Atlas;
+        public required int Count;
+    }
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public static string? Path { get; private set; }
@@ -64,21 +77,72 @@ internal static class UiFont
         return list.ToArray();
     }
 
-    private static void Load()
+    /// <summary>Starts rasterising the font on a worker thread; the first <see cref="Font"/> read waits for it.</summary>
+    public static void Prepare()
     {
-        loaded = true;
+        if (!loaded && rasterising == null) rasterising = Task.Run(Rasterise);
+    }
+
+    private static Rasterised? Rasterise()
+    {
+        var cps = Codepoints();
         foreach (var path in Candidates())
         {
-            if (!File.Exists(path)) continue;
-            var cps = Codepoints();
-            var f = RL.LoadFontEx(path, LoadSize, cps, cps.Length);
-            if (f.Texture.Id == 0 || f.GlyphCount == 0 || f.Texture.Id == RL.GetFontDefault().Texture.Id) continue;
-            RL.GenTextureMipmaps(ref f.Texture);
-            RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            font = f;
-            owned = true;
-            Path = path;
-            return;
+            byte[] data;
+            try
+            {
+                if (!File.Exists(path)) continue;
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            fixed (byte* file = data)
+            fixed (int* codepoints = cps)
+            {
+                var glyphs = RL.LoadFontData(file, data.Length, LoadSize, codepoints, cps.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, LoadSize, GlyphPadding, 0);
+                if (atlas.Data == null || recs == null)
+                {
+                    RL.UnloadFontData(glyphs, cps.Length);
+                    continue;
+                }
+                // Mipmaps made here, not by the GL driver: a software driver takes longer over them than the
+                // rest of the first frame together.
+                RL.ImageMipmaps(&atlas);
+                return new Rasterised { Path = path, Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+            }
+        }
+        return null;
+    }
+
+    private static void Load()
+    {
+        Prepare();
+        loaded = true;
+        var made = rasterising!.GetAwaiter().GetResult();
+        rasterising = null;
+        if (made != null)
+        {
+            var texture = RL.LoadTextureFromImage(made.Atlas);
+            RL.UnloadImage(made.Atlas);
+            if (texture.Id != 0)
+            {
+                RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+                font = new Font
+                {
+                    BaseSize = LoadSize, GlyphCount = made.Count, GlyphPadding = GlyphPadding,
+                    Texture = texture, Recs = made.Recs, Glyphs = made.Glyphs,
+                };
+                owned = true;
+                Path = made.Path;
+                return;
+            }
+            RL.UnloadFontData(made.Glyphs, made.Count);
+            RL.MemFree(made.Recs);
         }
         font = RL.GetFontDefault();
         owned = false;
@@ -87,6 +151,18 @@ internal static class UiFont
 
     public static void Unload()
     {
+        // A rasterising that was never used still owns its glyphs.
+        if (rasterising != null)
+        {
+            var made = rasterising.GetAwaiter().GetResult();
+            rasterising = null;
+            if (made != null)
+            {
+                RL.UnloadImage(made.Atlas);
+                RL.UnloadFontData(made.Glyphs, made.Count);
+                RL.MemFree(made.Recs);
+            }
+        }
         if (loaded && owned) RL.UnloadFont(font);
         font = default;
         loaded = owned = false;

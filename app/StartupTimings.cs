@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Tidechase.App;
+
+/// <summary>The game's version, as the version option prints it and the logs' first lines carry it.</summary>
+public static class AppVersion
+{
+    /// <summary>"0.4.0" or, built from a git checkout, "0.4.0 (16940b2)".</summary>
+    public static string Text { get; } = Read();
+
+    private static string Read()
+    {
+        var info = typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+        int plus = info.IndexOf('+');
+        if (plus < 0) return info;
+        var commit = info[(plus + 1)..];
+        return $"{info[..plus]} ({(commit.Length > 7 ? commit[..7] : commit)})";
+    }
+}
+
+/// <summary>
+/// How long the run took to show its first frame, and how long its frames took in the first seconds and after:
+/// the figures a release is judged by (cold code runs slower until the runtime has optimised it).
+/// </summary>
+public sealed class StartupTimings
+{
+    private const int FramesPerSecond = 60;
+    private readonly List<long> frameTicks = new(capacity: 60 * 60);
+    private long frameStart;
+
+    /// <summary>Milliseconds from the process's start to the end of its first frame, once it has been shown.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    public static double SinceProcessStartMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame's picture is on the screen (a headless frame counts as shown when it ends).</summary>
+    public void FrameShown() => FirstFrameMs ??= SinceProcessStartMs();
+
+    public void EndFrame()
+    {
+        if (frameTicks.Count < frameTicks.Capacity) frameTicks.Add(Stopwatch.GetTimestamp() - frameStart);
+        FrameShown();
+    }
+
+    /// <summary>Mean frame time over frames [from, to), in microseconds; NaN when the run was shorter.</summary>
+    public double MeanMicroseconds(int from, int to)
+    {
+        to = Math.Min(to, frameTicks.Count);
+        if (to <= from) return double.NaN;
+        long sum = 0;
+        for (int i = from; i < to; i++) sum += frameTicks[i];
+        return sum * 1e6 / Stopwatch.Frequency / (to - from);
+    }
+
+    /// <summary>One line: first frame, the first second, seconds 1–3, and seconds 10–20 as the steady state.</summary>
+    public string Summary() => string.Format(CultureInfo.InvariantCulture,
+        "first frame {0:F0} ms after start; frame time {1:F0} µs in the first second, {2:F0} µs in seconds 1–3, {3:F0} µs in seconds 10–20",
+        FirstFrameMs ?? double.NaN, MeanMicroseconds(0, FramesPerSecond), MeanMicroseconds(FramesPerSecond, 3 * FramesPerSecond),
+        MeanMicroseconds(10 * FramesPerSecond, 20 * FramesPerSecond));
+}
