@@ -145,7 +145,6 @@ public static class Program
     private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
     {
         runtime.Settings = store;
-        GameAssembly.Register();
         runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
 
         using var hub = new ServiceHub(folder, runtime.Log);
@@ -200,7 +199,7 @@ public static class Program
     {
         try
         {
-            return new SceneFileSource(folder);
+            return new SceneFileSource(folder, GameAssembly.Catalog);
         }
         catch (DirectoryNotFoundException ex)
         {

@@ -100,7 +100,7 @@ public class HumanBench
     private BenchHuman MakeHuman(Vector3 at)
     {
         var root = runtime.CreateDormant("Human");
-        root.Layer = 8;
+        root.Layer = Layers.Runner;
         root.Transform.Position = at;
         root.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
         var capsule = root.AddComponent<CapsuleCollider>();

@@ -17,7 +17,6 @@ internal sealed class BenchLevel : IDisposable
     /// <param name="loopCount">1 or more: no opening tour, the level runs as soon as Play is pressed.</param>
     public BenchLevel(int entry = 0, int loopCount = 1)
     {
-        GameAssembly.Register();
         Runtime = new Runtime(seed: 1);
         store = SettingsStore.Open(folder, Runtime.Log);
         store.SetInt("_CurrentLevel", entry);
@@ -25,7 +24,7 @@ internal sealed class BenchLevel : IDisposable
         Runtime.Settings = store;
         hub = new ServiceHub(folder, Runtime.Log);
         Runtime.AddService(hub);
-        Runtime.Scenes.Source = new SceneFileSource();
+        Runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
         var services = new SceneObject(Runtime, "Services");
         services.AddComponent<SdkPump>();
         Runtime.DontDestroyOnLoad(services);

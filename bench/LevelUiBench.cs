@@ -21,10 +21,9 @@ public class LevelUiBench
     [GlobalSetup]
     public void Setup()
     {
-        Runtime.RegisterComponents(typeof(UIManager).Assembly);
         runtime = new Runtime(seed: 1) { IsEditor = true };
         runtime.Screen.SetSize(540, 960);
-        var library = new PrefabLibrary(SceneFileSource.FindFolder(null));
+        var library = new PrefabLibrary(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
         SceneLoader.LoadText(runtime, """
             { "objects": [
               { "name": "Level Manager", "components": { "LevelManager": { "enabled": false } } },

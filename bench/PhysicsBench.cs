@@ -77,7 +77,7 @@ public class PhysicsBench
         }
         for (int i = 0; i < 8; i++)
         {
-            var o = new SceneObject(runtime, $"runner{i}") { Layer = 8 };
+            var o = new SceneObject(runtime, $"runner{i}") { Layer = Tidechase.Game.Layers.Runner };
             o.Transform.Position = RunnerStart(i);
             var c = o.AddComponent<CapsuleCollider>();
             c.Radius = 0.3f;
@@ -180,7 +180,7 @@ public class PhysicsBench
     public bool CapsuleCast() => physics.CapsuleCast(pb + new Vector3(0, 0.1f, 0), pt + new Vector3(0, 0.1f, 0), 0.29f, -Vector3.UnitY, 0.2f, 1, out _);
 
     [Benchmark(Description = "CapsuleCast: wall probe, 0.4 m ahead")]
-    public bool CapsuleCastWall() => physics.CapsuleCast(pb + new Vector3(0, 0.18f, 0), pt, 0.2f, Vector3.UnitZ, 0.4f, 1, out _);
+    public bool CapsuleCastWall() => physics.CapsuleCast(pb + new Vector3(0, 0.18f, 0), pt, 0.2f, Vector3.UnitZ, 0.4f, Tidechase.Game.Layers.CpuGroundMask, out _);
 
     [Benchmark(Description = "Raycast: 1000 m straight down")]
     public bool Raycast() => physics.Raycast(pb + new Vector3(0, 1000, 0), -Vector3.UnitY, float.PositiveInfinity, 1, out _);

@@ -375,18 +375,4 @@ public sealed class Runtime
 
     /// <summary>Makes a dormant tree live (Awake, OnEnable); a no-op for trees already live.</summary>
     public void WakeObject(SceneObject root) => Wake(root);
-
-    /// <summary>The component types the loader may name, from the engine and any registered game assembly.</summary>
-    public static IReadOnlyDictionary<string, Type> ComponentTypes => componentTypes;
-    private static readonly Dictionary<string, Type> componentTypes = new();
-
-    public static void RegisterComponents(Assembly assembly)
-    {
-        lock (componentTypes)
-            foreach (var t in assembly.GetTypes())
-                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition)
-                    componentTypes[t.Name] = t;
-    }
-
-    static Runtime() => RegisterComponents(typeof(Runtime).Assembly);
 }

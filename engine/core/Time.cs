@@ -9,6 +9,8 @@ public sealed class Time
     private float timeScale = 1f;
 
     public float DeltaTime { get; private set; }
+    /// <summary>The scaled frame time unrounded, for clocks summed over many frames (1/60 as a float is a little long).</summary>
+    public double DeltaTimeExact { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public float FixedDeltaTime { get; } = 1f / 60f;
     /// <summary>Scaled game time since the runtime started.</summary>
@@ -34,7 +36,8 @@ public sealed class Time
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         RealtimeSinceStartup += realSeconds;
         UnscaledDeltaTime = (float)Math.Min(realSeconds, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * timeScale;
+        DeltaTimeExact = Math.Min(realSeconds, MaximumDeltaTime) * timeScale;
+        DeltaTime = (float)DeltaTimeExact;
         UnscaledTime += UnscaledDeltaTime;
         TimeSinceStart += DeltaTime;
         FrameCount++;

@@ -8,9 +8,6 @@ namespace Tidechase.Engine;
 /// </summary>
 public sealed class BlobShadow : Behaviour, IRenderSlot
 {
-    /// <summary>Layers 0 (level geometry) and 14 (ground pieces) carry the ground.</summary>
-    public const int GroundMask = (1 << 0) | (1 << 14);
-
     [SceneData] private float radius = 0.45f;
     [SceneData] private float opacity = 0.35f;
     /// <summary>Where the disc lies below the object's origin when the ray finds no ground.</summary>
@@ -21,6 +18,9 @@ public sealed class BlobShadow : Behaviour, IRenderSlot
     [SceneData] private float fadeHeight = 6f;
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
+
+    /// <summary>The layers the disc may lie on (a mask, bit n = layer n); the game sets its own ground layers.</summary>
+    public int GroundLayers { get; set; } = 1;
 
     public float Radius { get => radius; set => radius = value; }
     public float Opacity { get => opacity; set => opacity = value; }
@@ -40,7 +40,7 @@ public sealed class BlobShadow : Behaviour, IRenderSlot
         var p = Transform.Position;
         // Start a little above the origin so feet sunk into the ground still find it.
         const float lift = 0.25f;
-        if (Physics.Raycast(p + new Vector3(0, lift, 0), -Vector3.UnitY, maxDistance + lift, GroundMask, out var hit))
+        if (Physics.Raycast(p + new Vector3(0, lift, 0), -Vector3.UnitY, maxDistance + lift, GroundLayers, out var hit))
         {
             centre = hit.Point;
             normal = hit.Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hit.Normal) : Vector3.UnitY;

@@ -12,7 +12,15 @@ public sealed class PrefabLibrary
     private readonly List<string> parsing = new();
     private MaterialPalette? palette;
 
-    public PrefabLibrary(string scenesFolder) => Folder = Path.GetFullPath(scenesFolder);
+    /// <param name="catalog">The component types and layer names the files may name; the engine's alone when null.</param>
+    public PrefabLibrary(string scenesFolder, SceneCatalog? catalog = null)
+    {
+        Folder = Path.GetFullPath(scenesFolder);
+        Catalog = catalog ?? new SceneCatalog();
+    }
+
+    /// <summary>What the files of this library may name.</summary>
+    public SceneCatalog Catalog { get; }
 
     /// <summary>The scenes folder: materials.json and prefabs/ live here.</summary>
     public string Folder { get; }

@@ -11,10 +11,10 @@ public sealed class SceneFileSource : ISceneSource
     /// Reads the build list of a scenes folder: the given one, else scenes/ beside the binaries, else the first
     /// scenes/ holding build.json up from the current directory (tests, dotnet run).
     /// </summary>
-    public SceneFileSource(string? scenesFolder = null)
+    public SceneFileSource(string? scenesFolder = null, SceneCatalog? catalog = null)
     {
         Folder = FindFolder(scenesFolder);
-        Prefabs = new PrefabLibrary(Folder);
+        Prefabs = new PrefabLibrary(Folder, catalog);
         var buildPath = Path.Combine(Folder, "build.json");
         var display = Prefabs.DisplayName(buildPath);
         using var doc = SceneParser.ReadJsonFile(buildPath, display);

@@ -115,8 +115,7 @@ internal sealed class SceneParser
             {
                 case "name" or "prefab": break;
                 case "layer":
-                    if (!v.TryGetInt32Checked(out int layer) || layer is < 0 or > 31) throw SceneValues.Expected(at, "a layer 0–31", v);
-                    plan.Layer = layer;
+                    plan.Layer = SceneValues.Layer(v, at, library.Catalog);
                     break;
                 case "tag":
                     if (v.ValueKind != JsonValueKind.String) throw SceneValues.Expected(at, "a string", v);
@@ -160,7 +159,7 @@ internal sealed class SceneParser
             var cs = at.At(c.Name);
             if (!seen.Add(c.Name)) throw cs.Error($"given twice (a second {c.Name} is written \"{c.Name}#2\")");
             var (typeName, _) = SplitOrdinal(c.Name, cs);
-            var type = SceneValues.ComponentType(typeName, cs);
+            var type = SceneValues.ComponentType(typeName, cs, library.Catalog);
             list.Add(new ComponentPlan(type, ComponentFields(c.Value, type, c.Name, cs), cs));
         }
         return list.ToArray();
@@ -180,7 +179,7 @@ internal sealed class SceneParser
             var key = colon < 0 ? s.Name : s.Name[(colon + 1)..];
             if (colon >= 0 && target.Length == 0) throw ss.Error("empty object path before ':'");
             var (typeName, ordinal) = SplitOrdinal(key, ss);
-            var type = SceneValues.ComponentType(typeName, ss);
+            var type = SceneValues.ComponentType(typeName, ss, library.Catalog);
             var fieldSite = new Site(file, target.Length == 0 ? instancePath : instancePath + "/" + target, null);
             list.Add(new OverridePlan(target, type, ordinal, ComponentFields(s.Value, type, key, fieldSite), ss));
         }
@@ -190,7 +189,7 @@ internal sealed class SceneParser
     private FieldSet[] ComponentFields(JsonElement v, Type type, string label, Site site)
     {
         if (v.ValueKind != JsonValueKind.Object) throw SceneValues.Expected(site.At(label), $"an object of {type.Name} fields", v);
-        return SceneValues.Fields(v, FieldMap.Of(type), label, site, library.Palette);
+        return SceneValues.Fields(v, FieldMap.Of(type), label, site, library);
     }
 
     /// <summary>"BoxCollider#2" → (BoxCollider, 2); the suffix tells apart components of one type.</summary>

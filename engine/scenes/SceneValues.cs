@@ -167,7 +167,7 @@ internal static class SceneValues
             ? Kind.Record : Kind.Unsupported;
     });
 
-    public static ValueNode Parse(JsonElement e, Type t, Site site, MaterialPalette palette)
+    public static ValueNode Parse(JsonElement e, Type t, Site site, PrefabLibrary library)
     {
         switch (KindOf(t))
         {
@@ -204,6 +204,7 @@ internal static class SceneValues
                 if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
                 if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a material name (or null)", e);
                 var name = e.GetString()!;
+                var palette = library.Palette;
                 if (!palette.Contains(name)) throw site.Error($"unknown material \"{name}\" (not in {palette.Source})");
                 return new MaterialNode(name);
             case Kind.Mesh:
@@ -214,20 +215,20 @@ internal static class SceneValues
                 return new ConstNode(mesh);
             }
             case Kind.ObjectRef or Kind.TransformRef or Kind.ComponentRef:
-                return Reference(e, t, site);
+                return Reference(e, t, site, library.Catalog);
             case Kind.Array:
             {
                 var et = t.GetElementType()!;
-                return new ArrayNode(et, Items(e, et, site, palette));
+                return new ArrayNode(et, Items(e, et, site, library));
             }
             case Kind.List:
-                return new ListNode(t, Items(e, t.GetGenericArguments()[0], site, palette));
+                return new ListNode(t, Items(e, t.GetGenericArguments()[0], site, library));
             case Kind.Nullable:
-                return e.ValueKind == JsonValueKind.Null ? ConstNode.Null : Parse(e, Nullable.GetUnderlyingType(t)!, site, palette);
+                return e.ValueKind == JsonValueKind.Null ? ConstNode.Null : Parse(e, Nullable.GetUnderlyingType(t)!, site, library);
             case Kind.Record:
             {
                 if (e.ValueKind != JsonValueKind.Object) throw Expected(site, $"an object with the fields of {t.Name}", e);
-                return new RecordNode(t, Fields(e, FieldMap.Of(t), site.Field ?? t.Name, site, palette), site);
+                return new RecordNode(t, Fields(e, FieldMap.Of(t), site.Field ?? t.Name, site, library), site);
             }
             default:
                 throw site.Error($"a field of type {TypeName(t)} cannot be set from a scene file");
@@ -235,7 +236,7 @@ internal static class SceneValues
     }
 
     /// <summary>The fields of a JSON object for a component or record type; labels read "Type.field" / "x.y[2].z".</summary>
-    public static FieldSet[] Fields(JsonElement obj, FieldMap map, string label, Site site, MaterialPalette palette)
+    public static FieldSet[] Fields(JsonElement obj, FieldMap map, string label, Site site, PrefabLibrary library)
     {
         var list = new List<FieldSet>();
         var seen = new HashSet<string>();
@@ -244,25 +245,25 @@ internal static class SceneValues
             var at = site.At(label + "." + p.Name);
             if (!seen.Add(p.Name)) throw at.Error("given twice");
             var f = map.Get(p.Name, at);
-            list.Add(new FieldSet(f, Parse(p.Value, f.FieldType, at, palette)));
+            list.Add(new FieldSet(f, Parse(p.Value, f.FieldType, at, library)));
         }
         return list.ToArray();
     }
 
-    private static ValueNode[] Items(JsonElement e, Type et, Site site, MaterialPalette palette)
+    private static ValueNode[] Items(JsonElement e, Type et, Site site, PrefabLibrary library)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Expected(site, "an array", e);
         var items = new ValueNode[e.GetArrayLength()];
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            items[i] = Parse(item, et, site.At($"{site.Field}[{i}]"), palette);
+            items[i] = Parse(item, et, site.At($"{site.Field}[{i}]"), library);
             i++;
         }
         return items;
     }
 
-    private static ValueNode Reference(JsonElement e, Type t, Site site)
+    private static ValueNode Reference(JsonElement e, Type t, Site site, SceneCatalog catalog)
     {
         if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
         if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a path of names (or null)", e);
@@ -276,7 +277,7 @@ internal static class SceneValues
             var typeName = text[(colon + 1)..];
             if (t == typeof(SceneObject) || t == typeof(Transform))
                 throw site.Error($"\"{text}\": a {t.Name} field takes a path without a component type");
-            ct = ComponentType(typeName, site);
+            ct = ComponentType(typeName, site, catalog);
             if (!t.IsAssignableFrom(ct)) throw site.Error($"\"{text}\": {typeName} is not a {t.Name}");
         }
         else if (t == typeof(Component) || t == typeof(Behaviour))
@@ -285,12 +286,21 @@ internal static class SceneValues
         return new RefNode(path, t, ct, text, site);
     }
 
-    public static Type ComponentType(string name, Site site)
+    public static Type ComponentType(string name, Site site, SceneCatalog catalog) =>
+        catalog.TryGetComponent(name, out var type) ? type : throw site.Error($"unknown component type \"{name}\"");
+
+    /// <summary>A layer: its number 0–31, or a name from the catalogue.</summary>
+    public static int Layer(JsonElement e, Site site, SceneCatalog catalog)
     {
-        Type? type;
-        var types = Runtime.ComponentTypes;
-        lock (types) types.TryGetValue(name, out type);
-        return type ?? throw site.Error($"unknown component type \"{name}\"");
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var name = e.GetString()!;
+            if (catalog.TryGetLayer(name, out int named)) return named;
+            var known = catalog.Layers.Count == 0 ? "no layer has a name here" : "named layers: " + string.Join(", ", catalog.Layers.OrderBy(l => l.Value).Select(l => l.Key));
+            throw site.Error($"unknown layer \"{name}\" ({known})");
+        }
+        if (e.TryGetInt32Checked(out int layer) && layer is >= 0 and <= 31) return layer;
+        throw Expected(site, "a layer 0–31 or a layer name", e);
     }
 
     public static float Number(JsonElement e, Site site)

@@ -3,7 +3,7 @@ using Tidechase.Engine;
 
 namespace Tidechase.Game;
 
-/// <summary>A katana lying in the level, picked up by the first human that touches it (layer 13).</summary>
+/// <summary>A katana lying in the level, picked up by the first human that touches it (on the pick-up layer).</summary>
 public sealed class KatanaItem : Behaviour
 {
     [SceneData] private bool additional;
@@ -12,6 +12,9 @@ public sealed class KatanaItem : Behaviour
 
     protected override void Awake()
     {
+        // Anyone may pick it up, so its shadow falls on whatever the player can stand on.
+        var shadow = GetComponent<BlobShadow>();
+        if (shadow != null) shadow.GroundLayers = Layers.PlayerGroundMask;
         // The extra set exists only in the game modes other than 0.
         if (additional && !OrvelSDKController.IsNull() && OrvelSDKController.Instance.GameMode == 0) Runtime.Destroy(SceneObject);
     }

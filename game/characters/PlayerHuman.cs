@@ -56,7 +56,7 @@ public sealed class PlayerHuman : Human
 
     protected override void Start()
     {
-        GroundLayers = 16385;
+        GroundLayers = Layers.PlayerGroundMask;
         UpdateMask();
     }
 

@@ -217,7 +217,7 @@ public class CoreLifecycleTests
 
 public class CopyNestedDataTests
 {
-    private sealed class Target : Behaviour { public void Hit() { } }
+    private sealed class CopyTarget : Behaviour { public void Hit() { } }
 
     private sealed class Wired : Behaviour
     {
@@ -229,13 +229,13 @@ public class CopyNestedDataTests
     {
         var rt = new Runtime();
         var root = new SceneObject(rt, "root");
-        var target = root.AddComponent<Target>();
+        var target = root.AddComponent<CopyTarget>();
         var wired = root.AddComponent<Wired>();
         wired.Handlers = new[] { new ButtonHandler { target = target, method = "Hit" } };
         var copy = rt.Instantiate(root);
         var h = copy.GetComponent<Wired>()!.Handlers[0];
         Assert.NotSame(wired.Handlers[0], h);
-        Assert.Same(copy.GetComponent<Target>(), h.target);
+        Assert.Same(copy.GetComponent<CopyTarget>(), h.target);
         Assert.Equal("Hit", h.method);
     }
 }

@@ -17,7 +17,7 @@ public sealed class SceneFileSourceTests : IDisposable
             { "objects": [ { "prefab": "human", "name": "Player" },
                            { "name": "Level", "components": { "SlProbe": { "target": "Player" } } } ] }
             """);
-        var source = new SceneFileSource(fx.Folder);
+        var source = new SceneFileSource(fx.Folder, SceneFixture.Catalog);
         var runtime = new Runtime { Scenes = { Source = source } };
 
         Assert.Equal((2, "init", "level1"), (source.SceneCount, source.SceneName(0), source.SceneName(1)));

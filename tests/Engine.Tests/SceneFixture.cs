@@ -32,8 +32,14 @@ public sealed class SceneFixture : IDisposable
             { "root": { "prefab": "human", "name": "runner", "set": { "SlTarget": { "speed": 6 } } } }
             """);
         Write("prefabs/loop.prefab.json", """{ "root": { "name": "loop", "children": [ { "prefab": "loop" } ] } }""");
-        Library = new PrefabLibrary(Folder);
+        Library = new PrefabLibrary(Folder, Catalog);
     }
+
+    /// <summary>The engine's components, this assembly's test components and two named layers.</summary>
+    public static SceneCatalog Catalog { get; } =
+        new SceneCatalog().AddComponents(typeof(SceneFixture).Assembly.GetTypes().Where(t =>
+                typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.DeclaringType != typeof(TwinA) && t.DeclaringType != typeof(TwinB)))
+            .AddLayer("Ground", 0).AddLayer("PlayerGround", 14).Freeze();
 
     public string Folder { get; }
     public PrefabLibrary Library { get; }
@@ -49,16 +55,13 @@ public sealed class SceneFixture : IDisposable
     public IReadOnlyList<SceneObject> Load(Runtime runtime, string sceneJson, string name = "test.scene.json")
     {
         Write(name, sceneJson);
-        return SceneLoader.LoadFile(runtime, Path.Combine(Folder, name));
+        return SceneLoader.LoadFile(runtime, Path.Combine(Folder, name), new PrefabLibrary(Folder, Catalog));
     }
 
     public void Dispose()
     {
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
-
-    [ModuleInitializer]
-    internal static void RegisterTestComponents() => Runtime.RegisterComponents(typeof(SceneFixture).Assembly);
 }
 
 public enum SlMode { Idle, Run }

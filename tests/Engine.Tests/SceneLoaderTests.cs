@@ -97,7 +97,7 @@ public sealed class SceneLoaderTests : IDisposable
         { """{ "name": "A", "components": { "SlProbe": { "mat": "unobtainium" } } }""", "A", "SlProbe.mat", "unknown material \"unobtainium\"" },
         { """{ "name": "A", "components": { "MeshRenderer": { "mesh": "blob" } } }""", "A", "MeshRenderer.mesh", "unknown mesh \"blob\"" },
         { """{ "name": "A", "compnents": {} }""", "A", "compnents", "unknown key \"compnents\"" },
-        { """{ "name": "A", "layer": 32 }""", "A", "layer", "expected a layer 0–31, got 32" },
+        { """{ "name": "A", "layer": 32 }""", "A", "layer", "expected a layer 0–31 or a layer name, got 32" },
         { """{ "name": "A", "children": [ { "layer": 1 } ] }""", "A/children[0]", null, "missing \"name\"" },
         { """{ "name": "A", "set": {} }""", "A", "set", "only for prefab instances" },
         { """{ "prefab": "ghost", "name": "G" }""", "G", "prefab", "unknown prefab \"ghost\"" },

@@ -1,13 +1,12 @@
 using System.Reflection;
 using Tidechase.Engine;
+using Tidechase.Game;
 
 namespace Tidechase.Scenes.Tests;
 
 /// <summary>Keeps every scene and prefab file valid: each is loaded as the game would, and a failure shows the loader's message.</summary>
 public sealed class AllScenesLoadTests
 {
-    static AllScenesLoadTests() => Runtime.RegisterComponents(Assembly.Load("Tidechase.Game"));
-
     /// <summary>The repository's scenes folder itself, so a stale copy beside the binaries cannot hide a file.</summary>
     private static string SourceFolder()
     {
@@ -20,7 +19,7 @@ public sealed class AllScenesLoadTests
     public void EverySceneAndPrefabFileLoads()
     {
         var folder = SourceFolder();
-        var library = new PrefabLibrary(folder);
+        var library = new PrefabLibrary(folder, GameAssembly.Catalog);
         var failures = new List<string>();
         void Try(string what, Action load)
         {
@@ -42,7 +41,7 @@ public sealed class AllScenesLoadTests
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "scenes");
         Assert.True(File.Exists(Path.Combine(beside, "materials.json")), $"scenes/ is not copied to {AppContext.BaseDirectory}");
-        var source = new SceneFileSource(beside);
+        var source = new SceneFileSource(beside, GameAssembly.Catalog);
         var runtime = new Runtime { Scenes = { Source = source } };
         for (int i = 0; i < source.SceneCount; i++)
         {

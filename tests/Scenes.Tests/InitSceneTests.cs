@@ -14,12 +14,11 @@ public sealed class InitSceneTests : IDisposable
 
     public InitSceneTests()
     {
-        GameAssembly.Register();
         store = SettingsStore.Open(folder, runtime.Log);
         runtime.Settings = store;
         hub = new ServiceHub(folder, runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 60 });
         runtime.AddService(hub);
-        runtime.Scenes.Source = new SceneFileSource();
+        runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
         var services = new SceneObject(runtime, "Services");
         services.AddComponent<SdkPump>();
         runtime.DontDestroyOnLoad(services);

@@ -25,7 +25,6 @@ internal sealed class LevelRun : IDisposable
 
     public LevelRun(int listIndex, bool autopilot = false, int seed = 1, int loopCount = 0)
     {
-        GameAssembly.Register();
         Runtime = new Runtime(seed, Input);
         Store = SettingsStore.Open(folder, Runtime.Log);
         Store.SetInt("_CurrentLevel", listIndex);
@@ -33,7 +32,7 @@ internal sealed class LevelRun : IDisposable
         Runtime.Settings = Store;
         Hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
         Runtime.AddService(Hub);
-        Runtime.Scenes.Source = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "scenes"));
+        Runtime.Scenes.Source = new SceneFileSource(Path.Combine(AppContext.BaseDirectory, "scenes"), GameAssembly.Catalog);
         var services = new SceneObject(Runtime, "Services");
         services.AddComponent<SdkPump>();
         Runtime.DontDestroyOnLoad(services);

@@ -13,9 +13,8 @@ public class LevelUiSmokeTests : WindowTest
     /// <summary>The game from its start-up scene, in editor mode, standing on the first level of the list.</summary>
     private static (Runtime Runtime, UIManager Ui) LoadLevel()
     {
-        GameAssembly.Register();
         var runtime = new Runtime(seed: 3) { IsEditor = true };
-        runtime.Scenes.Source = new SceneFileSource(SceneFileSource.FindFolder(null));
+        runtime.Scenes.Source = new SceneFileSource(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
         runtime.Scenes.LoadSceneNow(0);
         for (int i = 0; i < 3; i++) runtime.Frame(1 / 60.0);
         return (runtime, UIManager.Instance);

@@ -122,7 +122,7 @@ internal sealed class CharacterLevel
     public void SetWater(float height) => Water.Transform.Position = new Vector3(0, height, 0);
 
     /// <summary>A static box on a ground layer, given by its lower and upper corners.</summary>
-    public BoxCollider Box(Vector3 min, Vector3 max, int layer = 0, string name = "Box")
+    public BoxCollider Box(Vector3 min, Vector3 max, int layer = Layers.Ground, string name = "Box")
     {
         var o = new SceneObject(Runtime, name) { Layer = layer };
         o.Transform.Position = (min + max) / 2;

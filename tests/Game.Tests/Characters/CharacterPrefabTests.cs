@@ -7,13 +7,12 @@ namespace Game.Tests.Characters;
 /// <summary>The character prefabs as the levels get them.</summary>
 public class CharacterPrefabTests
 {
-    static CharacterPrefabTests() => Runtime.RegisterComponents(typeof(Human).Assembly);
 
     internal static PrefabLibrary Library()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return new PrefabLibrary(Path.Combine(d.FullName, "scenes"));
-        return new PrefabLibrary(SceneFileSource.FindFolder(null));
+            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return new PrefabLibrary(Path.Combine(d.FullName, "scenes"), GameAssembly.Catalog);
+        return new PrefabLibrary(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
     }
 
     [Fact]
@@ -23,8 +22,8 @@ public class CharacterPrefabTests
         var root = Library().Instantiate(runtime, "player");
         var player = root.GetComponent<PlayerHuman>()!;
         Assert.Equal("Player", root.Tag);
-        Assert.NotEqual(0, root.Layer);
-        Assert.NotEqual(14, root.Layer);
+        Assert.NotEqual(Layers.Ground, root.Layer);
+        Assert.NotEqual(Layers.PlayerGround, root.Layer);
         Assert.Equal(RigidbodyConstraints.FreezeRotation, root.GetComponent<Rigidbody>()!.Constraints);
         var capsule = root.GetComponent<CapsuleCollider>()!;
         Assert.Equal(0, capsule.Friction);
@@ -35,7 +34,7 @@ public class CharacterPrefabTests
         foreach (var (name, hand) in new[] { ("katanaL", figure.Joint(HumanJoint.HandL)), ("katanaR", figure.Joint(HumanJoint.HandR)) })
         {
             var blade = CharacterWorld.Get<Collider>(player, name);
-            Assert.Equal(12, blade.SceneObject.Layer);
+            Assert.Equal(Layers.Blade, blade.SceneObject.Layer);
             Assert.True(blade.IsTrigger);
             Assert.Same(hand, blade.Transform.Parent!.Parent);
             Assert.False(blade.Transform.Parent.SceneObject.ActiveSelf);
@@ -62,7 +61,7 @@ public class CharacterPrefabTests
         Assert.NotNull(rescuee.CameraPosition);
 
         var item = Library().Instantiate(runtime, "katana-pickup");
-        Assert.Equal(13, item.Layer);
+        Assert.Equal(Layers.Pickup, item.Layer);
         Assert.True(item.GetComponent<Collider>()!.IsTrigger);
         Assert.NotNull(item.GetComponent<KatanaItem>());
     }

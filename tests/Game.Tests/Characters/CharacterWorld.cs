@@ -32,7 +32,7 @@ internal sealed class CharacterWorld
     public T Human<T>(string name, Vector3 position, Material? body = null) where T : Human, new()
     {
         var root = Runtime.CreateDormant(name);
-        root.Layer = 8;
+        root.Layer = Layers.Runner;
         root.Transform.Position = position;
         root.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeRotation;
         var capsule = root.AddComponent<CapsuleCollider>();
@@ -63,7 +63,7 @@ internal sealed class CharacterWorld
         holder.Transform.LocalPosition = new Vector3(x, 1f, 0.2f);
         holder.SetActive(false);
         var blade = Runtime.CreateDormant("Blade " + side, holder.Transform);
-        blade.Layer = 12;
+        blade.Layer = Layers.Blade;
         var box = blade.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.05f, 0.05f, 0.9f);
         box.Center = new Vector3(0, 0, 0.45f);
@@ -74,7 +74,7 @@ internal sealed class CharacterWorld
     /// <summary>A katana pick-up: a trigger on layer 13.</summary>
     public Collider KatanaPickUp(Vector3 position)
     {
-        var o = new SceneObject(Runtime, "Katana") { Layer = 13 };
+        var o = new SceneObject(Runtime, "Katana") { Layer = Layers.Pickup };
         o.Transform.Position = position;
         var c = o.AddComponent<BoxCollider>();
         c.IsTrigger = true;

@@ -18,7 +18,7 @@ public class PlayerControlTests
         player.CameraOrigin.LocalRotation = Mathf.Yaw(30);
         level.Frame();
         // The player also stands on the player-only ground.
-        Assert.Equal(16385, player.GroundLayers);
+        Assert.Equal(Layers.PlayerGroundMask, player.GroundLayers);
         level.Level.IsReady = true;
 
         level.Input.Press(new Vector2(500, 500));

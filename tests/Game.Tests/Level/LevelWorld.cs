@@ -32,7 +32,6 @@ internal sealed class LevelWorld
     public LevelWorld(int levelTypeCount = 1, int rescuees = 0, bool bonus = false, bool tour = false,
                       int chosenType = 0, int[]? askReviewLevels = null, bool withGameManager = true)
     {
-        GameAssembly.Register();
         Runtime = new Runtime(seed: 3, Input);
         ResetSave();
         if (withGameManager)
@@ -141,7 +140,7 @@ internal sealed class LevelWorld
     }
 
     private static PrefabLibrary? library;
-    private static PrefabLibrary Library => library ??= new PrefabLibrary(ScenesFolder());
+    private static PrefabLibrary Library => library ??= new PrefabLibrary(ScenesFolder(), GameAssembly.Catalog);
 
     /// <summary>The repository's scenes folder itself.</summary>
     private static string ScenesFolder()

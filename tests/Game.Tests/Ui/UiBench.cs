@@ -12,8 +12,6 @@ internal sealed class UiBench
     public Runtime Runtime { get; }
     public Canvas Canvas { get; }
 
-    static UiBench() => Runtime.RegisterComponents(typeof(UIManager).Assembly);
-
     public UiBench(int width = 540, int height = 960)
     {
         Runtime = new Runtime(seed: 5);

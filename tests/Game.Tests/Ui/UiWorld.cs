@@ -18,8 +18,6 @@ internal sealed class UiWorld : IDisposable
     public ServiceHub Hub { get; }
     public ScriptedAds Ads { get; } = new();
 
-    static UiWorld() => Runtime.RegisterComponents(typeof(UIManager).Assembly);
-
     public UiWorld(bool adsAvailable = false, int coins = 0)
     {
         Runtime = new Runtime(seed: 11, Input) { IsEditor = true };
@@ -28,7 +26,7 @@ internal sealed class UiWorld : IDisposable
         Ads.InterstitialReady = adsAvailable;
         Hub = new ServiceHub(saveFolder, Runtime.Log, new ServiceOptions { CreateAds = _ => Ads });
         Runtime.AddService(Hub);
-        Runtime.Scenes.Source = new SceneFileSource(ScenesFolder());
+        Runtime.Scenes.Source = new SceneFileSource(ScenesFolder(), GameAssembly.Catalog);
 
         Runtime.Scenes.LoadSceneNow(0);
         Step(); // the game manager loads the saved progress and asks for the first level
