@@ -11,7 +11,7 @@ public static class CheckLevelsCommand
         SceneFileSource source;
         try
         {
-            source = new SceneFileSource(scenesFolder);
+            source = new SceneFileSource(scenesFolder, GameAssembly.Catalog);
         }
         catch (Exception ex) when (ex is SceneLoadException or DirectoryNotFoundException)
         {

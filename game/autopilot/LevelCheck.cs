@@ -48,7 +48,6 @@ public sealed class LevelCheck
     /// <summary>Checks every entry in list order, handing each result over as it is known.</summary>
     public IReadOnlyList<LevelCheckResult> Run(Action<LevelCheckResult>? onEntry = null)
     {
-        GameAssembly.Register();
         var results = new List<LevelCheckResult>();
         try
         {
@@ -142,11 +141,11 @@ public sealed class LevelCheck
                 problems.Add(Format($"{file}: {route.SceneObject}: the route ends at {V(last)}, {d:F1} m from the heliport at {V(heliport)} (it must end within {level.HeliportRange:F1} m)"));
         }
 
-        CheckDry(file, level, player!, player!.GroundLayers | 1, problems);
+        CheckDry(file, level, player!, Layers.PlayerGroundMask, problems);
         foreach (var r in type.Rescuees)
         {
             if (r == null) { problems.Add($"{at}: a rescuee reference is empty"); continue; }
-            CheckDry(file, level, r, 1, problems);
+            CheckDry(file, level, r, Layers.CpuGroundMask, problems);
         }
     }
 
