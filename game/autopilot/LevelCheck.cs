@@ -8,7 +8,7 @@ namespace Tidechase.Game;
 
 /// <summary>What the check found for one entry of the level list.</summary>
 public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bool IsBonus, float? WinSeconds, float? StillLostSeconds,
-    double LoadMilliseconds, IReadOnlyList<string> Problems)
+    double LoadMilliseconds, IReadOnlyList<string> Problems, float? Slack = null)
 {
     public bool Passed => Problems.Count == 0;
 
@@ -17,8 +17,9 @@ public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bo
         var c = CultureInfo.InvariantCulture;
         string win = WinSeconds is float w ? string.Format(c, "won in {0,4:F1} s", w) : "not won     ";
         string still = StillLostSeconds is float s ? string.Format(c, "lost at {0,4:F1} s", s) : "not lost    ";
-        return string.Format(c, "{0,2}  {1,-12} type {2}  {3,-5}  {4}  standing still {5}  load {6,3:F0} ms  {7}",
-            Index, Scene, LevelType, IsBonus ? "bonus" : "level", win, still, LoadMilliseconds,
+        string hesitate = Slack switch { null => "  -  ", float f when f >= LevelCheck.SlackSteps[^1] => string.Format(c, "≥{0,2:F0} s", f), float f => string.Format(c, "<{0,2:F0} s", f) };
+        return string.Format(c, "{0,2}  {1,-12} type {2}  {3,-5}  {4}  standing still {5}  slack {6}  load {7,3:F0} ms  {8}",
+            Index, Scene, LevelType, IsBonus ? "bonus" : "level", win, still, hesitate, LoadMilliseconds,
             Passed ? "ok" : "FAIL: " + string.Join("; ", Problems));
     }
 }
@@ -26,12 +27,15 @@ public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bo
 /// <summary>
 /// Checks every entry of the level list headless, on fresh state each: it loads the entry as the game would and
 /// looks for what a level needs (a player, a helicopter, a water, an autopilot route that ends on the heliport,
-/// the player and rescuees on dry ground), then lets the autopilot play it (it must win in 20–60 s) and plays it
-/// again touching nothing (the level must be lost). Problems name the scene file and the object.
+/// the player and rescuees on dry ground), then lets the autopilot play it (it must win in 20–60 s), plays it
+/// again touching nothing (the level must be lost), and finds its slack: how long a player may wait before running
+/// and still win (in a level with rescuees it must be under 9 s). Problems name the scene file and the object.
 /// </summary>
 public sealed class LevelCheck
 {
     public const float MinSeconds = 20f, MaxSeconds = 60f;
+    /// <summary>Waits tried at the start of a level, in turn, to find how long a player may hesitate and still win.</summary>
+    public static readonly float[] SlackSteps = { 3f, 6f, 9f };
     private const float Dt = 1 / 60f;
     private const int PlayLimit = 120 * 60;
 
@@ -93,6 +97,7 @@ public sealed class LevelCheck
         string scene = source.SceneName(entry.X);
         bool bonus = false;
         float? win = null, still = null;
+        float? slack = null;
         double loadMs = 0;
         try
         {
@@ -112,12 +117,41 @@ public sealed class LevelCheck
             if (problems.Count == 0)
                 using (var run = new Game(this, index, autopilot: false))
                     still = StandStill(run, file, problems);
+            if (problems.Count == 0)
+            {
+                slack = Slack(index);
+                if (slack >= SlackSteps[^1] && RescueeCount(index) > 0)
+                    problems.Add(Format($"{file}: Level Type {entry.Y}: a player who waits {SlackSteps[^1]:F0} s before running still wins; place the rescuees where the water reaches them sooner"));
+            }
         }
         catch (SceneLoadException ex)
         {
             problems.Add(ex.Message);
         }
-        return new LevelCheckResult(index, scene, entry.Y, bonus, win, still, loadMs, problems);
+        return new LevelCheckResult(index, scene, entry.Y, bonus, win, still, loadMs, problems, slack);
+    }
+
+    /// <summary>
+    /// The slack of a level: the autopilot waits at the start before it runs, 3 s, then 6 s, then 9 s, until it
+    /// loses; the first wait that loses (or the last tried) is the answer. A small slack means a hesitating player
+    /// loses the rescuees or the race with the water.
+    /// </summary>
+    private float Slack(int index)
+    {
+        foreach (float wait in SlackSteps)
+            using (var run = new Game(this, index, autopilot: true, hesitate: wait))
+            {
+                var level = run.Level!;
+                run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
+                if (!level.IsWin) return wait;
+            }
+        return SlackSteps[^1];
+    }
+
+    private int RescueeCount(int index)
+    {
+        using var run = new Game(this, index, autopilot: false);
+        return run.Level?.Rescuees.Length ?? 0;
     }
 
     private static void StaticChecks(string file, LevelManager level, List<string> problems)
@@ -212,7 +246,7 @@ public sealed class LevelCheck
         public LevelManager? Level { get; }
         public double LoadMilliseconds { get; }
 
-        public Game(LevelCheck check, int listIndex, bool? autopilot, bool started = true)
+        public Game(LevelCheck check, int listIndex, bool? autopilot, bool started = true, float hesitate = 0)
         {
             folder = Path.Combine(check.tempRoot, Guid.NewGuid().ToString("N"));
             var input = new ScriptedInput();
@@ -226,7 +260,7 @@ public sealed class LevelCheck
             var services = new SceneObject(Runtime, "Services");
             services.AddComponent<SdkPump>();
             Runtime.DontDestroyOnLoad(services);
-            if (autopilot == true) Runtime.Input.Source = new Autopilot(Runtime) { LeaveResultButtons = true };
+            if (autopilot == true) Runtime.Input.Source = new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate };
             Runtime.Scenes.LoadSceneNow(0);
             if (!started) return;
             // The first frame starts the game manager, which asks for the level; the load happens at its end.

@@ -40,6 +40,7 @@ public sealed class Building : LevelPiece
         // The rim: a band round the top edge, standing a hand's width proud of the walls and flush with the roof.
         b.Box(new Vector3(0, -0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), rimC, Shade(roofC, 0.9f), MeshBuilder.Faces.NoBottom);
         b.Box(new Vector3(0, 0.002f, 0), new Vector3(w - 0.6f, 0.004f, d - 0.6f), roofC, MeshBuilder.Faces.PosY);
+        RoofJoints(b, Shade(roofC, 0.93f), w - 0.6f, d - 0.6f);
 
         for (int s = 0; s < storeys; s++)
         {
@@ -50,6 +51,16 @@ public sealed class Building : LevelPiece
             WindowRow(b, winC, y0, y1, w, d);
         }
         for (int i = 0; i < details.Length; i++) Detail(b, details[i], DetailSpot(i), Math.Sign(DetailSpot(i).X));
+    }
+
+    /// <summary>Joints across the roof every 2.5 m, so a runner sees the roof go by under its feet.</summary>
+    private static void RoofJoints(MeshBuilder b, Color c, float w, float d)
+    {
+        const float y = 0.006f, half = 0.04f, step = 2.5f;
+        for (float z = -d / 2 + step; z < d / 2 - 0.5f; z += step)
+            b.Quad(new(-w / 2, y, z - half), new(-w / 2, y, z + half), new(w / 2, y, z + half), new(w / 2, y, z - half), c);
+        for (float x = -w / 2 + step; x < w / 2 - 0.5f; x += step)
+            b.Quad(new(x - half, y, -d / 2), new(x - half, y, d / 2), new(x + half, y, d / 2), new(x + half, y, -d / 2), c);
     }
 
     /// <summary>Windows along all four walls between heights y0 and y1, about one every 2.4 m.</summary>
