@@ -77,7 +77,7 @@ public sealed class LevelCheck
         var game = run.Runtime.FindObjectOfType<GameManager>();
         string init = File(0);
         if (game == null) { ListProblems.Add($"{init}: no GameManager"); return null; }
-        var list = game.LevelEntries;
+        var list = game.LevelEntries.ToArray();
         if (list.Length == 0) ListProblems.Add($"{init}: {game.SceneObject}: levelList is empty");
         for (int i = 0; i < list.Length; i++)
         {
@@ -98,6 +98,7 @@ public sealed class LevelCheck
         bool bonus = false;
         float? win = null, still = null;
         float? slack = null;
+        int rescuees = 0;
         double loadMs = 0;
         try
         {
@@ -110,6 +111,7 @@ public sealed class LevelCheck
                 else
                 {
                     bonus = level.IsBonus;
+                    rescuees = level.Rescuees.Length;
                     StaticChecks(file, level, problems);
                     if (problems.Count == 0) win = PlayToWin(run, file, problems);
                 }
@@ -120,7 +122,7 @@ public sealed class LevelCheck
             if (problems.Count == 0)
             {
                 slack = Slack(index);
-                if (slack >= SlackSteps[^1] && RescueeCount(index) > 0)
+                if (slack >= SlackSteps[^1] && rescuees > 0)
                     problems.Add(Format($"{file}: Level Type {entry.Y}: a player who waits {SlackSteps[^1]:F0} s before running still wins; place the rescuees where the water reaches them sooner"));
             }
         }
@@ -146,12 +148,6 @@ public sealed class LevelCheck
                 if (!level.IsWin) return wait;
             }
         return SlackSteps[^1];
-    }
-
-    private int RescueeCount(int index)
-    {
-        using var run = new Game(this, index, autopilot: false);
-        return run.Level?.Rescuees.Length ?? 0;
     }
 
     private static void StaticChecks(string file, LevelManager level, List<string> problems)

@@ -32,8 +32,8 @@ public sealed class GameManager : Singleton<GameManager>
     public int[] AskReviewLevels => askReviewLevels;
 
     internal int LevelCount => levelList.Length;
-    /// <summary>The level list and loop point as the init scene gives them, for the level check.</summary>
-    internal Vector2Int[] LevelEntries => levelList;
+    /// <summary>The level list as the init scene gives it (scene build index, level type), for tools that check it.</summary>
+    public IReadOnlyList<Vector2Int> LevelEntries => levelList;
     internal int LoopPoint => loopPoint;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
 

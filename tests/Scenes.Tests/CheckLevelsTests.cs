@@ -57,7 +57,7 @@ public sealed class CheckLevelsTests : IDisposable
         var (code, stdout, stderr) = Check();
         Assert.True(code == 0, stderr);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^ 0  harbour +type 0  level  won in +\d+\.\d s  standing still lost at +\d+\.\d s  load +\d+ ms  ok", lines[0]);
+        Assert.Matches(@"^ 0  harbour +type 0  level  won in +\d+\.\d s  standing still lost at +\d+\.\d s  slack [<≥] ?\d+ s  load +\d+ ms  ok", lines[0]);
         Assert.Equal("1 entries checked: all pass.", lines[^1].TrimEnd());
     }
 
