@@ -18,13 +18,15 @@ public static class LevelsHarness
     {
         var source = new SceneFileSource(null, GameAssembly.Catalog);
         var list = FirstEntryOfEachScene(source);
-        Console.WriteLine("scene          entry  renderers  colliders  load median  headless frame  allocated");
+        Console.WriteLine("scene          entry  renderers  triangles  colliders  load median  headless frame  allocated");
         (int Entry, string Scene, double Us) heaviest = (-1, "", 0);
         foreach (var (scene, entry) in list)
         {
             double load = MedianLoad(entry);
             using var level = new BenchLevel(entry);
-            int renderers = level.Runtime.FindObjectsOfType<MeshRenderer>().Count;
+            var all = level.Runtime.FindObjectsOfType<MeshRenderer>();
+            int renderers = all.Count;
+            long triangles = all.Sum(r => (long)(r.Mesh?.Triangles.Length ?? 0) / 3);
             int colliders = level.Runtime.FindObjectsOfType<Collider>().Count;
             for (int i = 0; i < 180; i++) level.Frame();
             const int frames = 600;
@@ -33,7 +35,7 @@ public static class LevelsHarness
             for (int i = 0; i < frames; i++) level.Frame();
             double us = clock.Elapsed.TotalMicroseconds / frames;
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
-            Console.WriteLine($"{scene,-14} {entry,5}  {renderers,9}  {colliders,9}  {load,8:0.0} ms  {us,10:0.0} µs  {bytes,6:0} B/frame");
+            Console.WriteLine($"{scene,-14} {entry,5}  {renderers,9}  {triangles,9}  {colliders,9}  {load,8:0.0} ms  {us,10:0.0} µs  {bytes,6:0} B/frame");
             if (us > heaviest.Us) heaviest = (entry, scene, us);
         }
 
