@@ -3,8 +3,8 @@ using Tidechase.Engine;
 
 namespace Tidechase.Game;
 
-/// <summary>What stands on a building's roof. Tanks, vents and air conditioners are solid; the rest lie flat.</summary>
-public enum RoofDetail { Tank, Vents, AirCon, Solar, Skylight, Antenna, Garden, Sign }
+/// <summary>What stands on a building's roof. Tanks, vents and air conditioners are solid; the rest lie flat (a pool with a sun lounger).</summary>
+public enum RoofDetail { Tank, Vents, AirCon, Solar, Skylight, Antenna, Garden, Sign, Pool }
 
 /// <summary>
 /// A building whose flat roof a runner crosses: its position is the centre of the roof. The body reaches
@@ -97,7 +97,8 @@ public sealed class Building : LevelPiece
 
     private static readonly Color Metal = new(0.72f, 0.75f, 0.78f), Dark = new(0.35f, 0.39f, 0.42f),
         TankWhite = new(0.93f, 0.93f, 0.9f), Glass = new(0.62f, 0.83f, 0.94f), PanelBlue = new(0.18f, 0.29f, 0.48f),
-        Grass = new(0.42f, 0.76f, 0.29f), Leaves = new(0.25f, 0.64f, 0.3f), SignRed = new(0.95f, 0.35f, 0.3f), SignWhite = new(0.98f, 0.97f, 0.92f);
+        Grass = new(0.42f, 0.76f, 0.29f), Leaves = new(0.25f, 0.64f, 0.3f), SignRed = new(0.95f, 0.35f, 0.3f), SignWhite = new(0.98f, 0.97f, 0.92f),
+        PoolBlue = new(0.25f, 0.8f, 0.92f);
 
     private static void Detail(MeshBuilder b, RoofDetail kind, Vector3 p, int side)
     {
@@ -141,6 +142,11 @@ public sealed class Building : LevelPiece
                 b.Box(p + new Vector3(-side * 0.3f, 0.15f, 0), new Vector3(2.4f, 0.3f, 3.2f), new Color(0.55f, 0.4f, 0.27f), Grass);
                 b.Cone(p + new Vector3(-side * 0.3f - 0.5f, 0.3f, -0.8f), 0.5f, 1.3f, 7, Leaves);
                 b.Cone(p + new Vector3(-side * 0.3f + 0.5f, 0.3f, 0.7f), 0.45f, 1.1f, 7, Leaves);
+                break;
+            case RoofDetail.Pool:
+                b.Box(p + new Vector3(-side * 0.2f, 0.06f, 0), new Vector3(2.9f, 0.12f, 5.6f), SignWhite);
+                b.Box(p + new Vector3(-side * 0.2f, 0.13f, 0), new Vector3(2.4f, 0.02f, 5.1f), PoolBlue);
+                b.Box(p + new Vector3(-side * 1.9f, 0.25f, -1.5f), new Vector3(0.7f, 0.5f, 1.8f), new Color(0.98f, 0.62f, 0.3f), SignWhite);
                 break;
             case RoofDetail.Sign:
                 b.Box(p + new Vector3(side * 1.2f, 0.6f, -1.2f), new Vector3(0.1f, 1.2f, 0.1f), Dark);
