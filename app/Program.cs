@@ -42,11 +42,13 @@ public static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
+        var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, checkLevels,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -54,6 +56,8 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
+                r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
         root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr) : Start(new Settings(
             parsed.GetValue(headless),
@@ -65,7 +69,9 @@ public static class Program
             scenesFolder,
             parsed.GetValue(autopilot),
             parsed.GetValue(frames) != null,
-            parsed.GetValue(timings)), stdout, stderr));
+            parsed.GetValue(timings),
+            parsed.GetValue(record),
+            parsed.GetValue(replay)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -78,11 +84,36 @@ public static class Program
     }
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
-        bool Autopilot = false, bool FramesGiven = false, bool Timings = false);
+        bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null);
+
+    /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
+    public const string LastRunReplay = "last-run.replay";
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
         if (!o.Headless) WindowHost.Prepare();
+        ReplayInput? replay = null;
+        if (o.Replay != null)
+        {
+            try { replay = ReplayInput.Load(o.Replay, AppVersion.Text); }
+            catch (ReplayException ex)
+            {
+                stderr.WriteLine($"tidechase: {ex.Message}");
+                return CannotStart;
+            }
+            // A replay plays in a folder of its own: its saved values must never touch the player's progress.
+            var scratch = Directory.CreateTempSubdirectory("tidechase-replay-").FullName;
+            int code = StartIn(o with { SaveDir = scratch, Seed = replay.Header.Seed, Editor = replay.Header.Editor }, replay, stdout, stderr);
+            if (code == 0)
+                try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            else stderr.WriteLine($"tidechase: the replay's log is kept in {scratch}");
+            return code;
+        }
+        return StartIn(o, null, stdout, stderr);
+    }
+
+    private static int StartIn(Settings o, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
+    {
         string folder;
         try
         {
@@ -124,7 +155,7 @@ public static class Program
             {
                 try
                 {
-                    return Play(runtime, store, folder, o, stdout, stderr);
+                    return replay != null ? PlayBack(runtime, store, folder, o, replay, stdout, stderr) : Play(runtime, store, folder, o, stdout, stderr);
                 }
                 catch (SceneLoadException ex)
                 {
@@ -144,15 +175,9 @@ public static class Program
 
     private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
     {
-        runtime.Settings = store;
-        runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
-
-        using var hub = new ServiceHub(folder, runtime.Log);
-        hub.Events.Append("game", "start", w => w.WriteString("version", AppVersion.Text));
-        runtime.AddService(hub);
-        var services = new SceneObject(runtime, "Services");
-        services.AddComponent<SdkPump>();
-        runtime.DontDestroyOnLoad(services);
+        using var hub = SetUp(runtime, store, folder, o);
+        string replayPath = o.Record ?? Path.Combine(folder, LastRunReplay);
+        using var recorder = StartRecording(runtime, store, o, replayPath);
 
         Autopilot? pilot = null;
         if (o.Autopilot)
@@ -175,8 +200,7 @@ public static class Program
         else if (o.Headless)
         {
             HeadlessHost.Run(runtime, o.Frames, timings);
-            var scene = runtime.Scenes.ActiveScene;
-            stdout.WriteLine($"{runtime.Time.FrameCount} frames; scene {scene.BuildIndex} ({scene.Name}); {runtime.ExceptionCount} errors");
+            stdout.WriteLine(Summary(runtime));
             exitCode = 0;
         }
         else
@@ -189,8 +213,90 @@ public static class Program
 
         if (runtime.ExceptionCount > 0)
         {
-            stderr.WriteLine($"tidechase: {runtime.ExceptionCount} errors while running (details in {Path.Combine(folder, RunLog.FileName)})");
+            string again = recorder != null ? $"; to play the run again: tidechase --replay {recorder.Path}" : "";
+            runtime.Log.Info($"{runtime.ExceptionCount} errors in this run{again}.");
+            stderr.WriteLine($"tidechase: {runtime.ExceptionCount} errors while running (details in {Path.Combine(folder, RunLog.FileName)}{again})");
             return exitCode == 0 ? RunErrors : exitCode;
+        }
+        return exitCode;
+    }
+
+    /// <summary>The runtime's settings, scenes and services, and the start-up scene's first load.</summary>
+    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o)
+    {
+        runtime.Settings = store;
+        runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
+
+        var hub = new ServiceHub(folder, runtime.Log);
+        hub.Events.Append("game", "start", w => w.WriteString("version", AppVersion.Text));
+        runtime.AddService(hub);
+        var services = new SceneObject(runtime, "Services");
+        services.AddComponent<SdkPump>();
+        runtime.DontDestroyOnLoad(services);
+        return hub;
+    }
+
+    /// <summary>Records the run from its first frame; a replay that cannot be written is noted and the run goes on.</summary>
+    private static ReplayWriter? StartRecording(Runtime runtime, SettingsStore store, Settings o, string path)
+    {
+        var (ints, strings) = store.Snapshot();
+        try
+        {
+            var writer = new ReplayWriter(path, new ReplayHeader
+            {
+                GameVersion = AppVersion.Text, Seed = o.Seed, ListEntry = ints.GetValueOrDefault("_CurrentLevel", -1),
+                Editor = o.Editor, KeysSteer = !o.Headless, SteerWithW = !o.Editor, Ints = ints, Strings = strings,
+            });
+            runtime.Recorder = writer;
+            runtime.Log.Info($"Recording this run's replay into {path}.");
+            return writer;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            runtime.Log.Warning($"This run's replay cannot be recorded into {path} ({ex.Message.TrimEnd('.')}).");
+            return null;
+        }
+    }
+
+    /// <summary>Plays a recorded run back from the progress it started with, printing each level's result as the autopilot does.</summary>
+    private static int PlayBack(Runtime runtime, SettingsStore store, string folder, Settings o, ReplayInput replay, TextWriter stdout, TextWriter stderr)
+    {
+        foreach (var (k, v) in replay.Header.Ints) store.SetInt(k, v);
+        foreach (var (k, v) in replay.Header.Strings) store.SetString(k, v);
+        using var hub = SetUp(runtime, store, folder, o);
+        runtime.Input.Source = replay;
+        runtime.Input.Finger.Enabled = replay.Header.KeysSteer;
+        runtime.Input.Finger.SteerWithW = replay.Header.SteerWithW;
+        if (!replay.Complete) stderr.WriteLine($"tidechase: note: the replay stops after {replay.FrameCount} frames, where its run stopped without closing it.");
+        var watch = new LevelResultWatch(runtime);
+        watch.LevelPlayed += r => stdout.WriteLine(r.ToString());
+
+        runtime.Scenes.LoadSceneNow(0);
+        int exitCode = 0;
+        if (o.Headless)
+        {
+            while (!replay.Finished)
+            {
+                runtime.Frame(replay.Step(runtime));
+                watch.AfterFrame();
+            }
+        }
+        else
+        {
+            exitCode = WindowHost.Run(runtime, new WindowOptions
+            {
+                KeepInputSource = true,
+                KeysSteer = replay.Header.KeysSteer,
+                NextFrameTime = () => replay.Finished ? null : replay.Step(runtime),
+                AfterFrame = _ => watch.AfterFrame(),
+                ScreenshotPath = o.Screenshot,
+            });
+        }
+        stdout.WriteLine(Summary(runtime));
+        if (runtime.ExceptionCount > 0)
+        {
+            stderr.WriteLine($"tidechase: {runtime.ExceptionCount} errors while playing the replay (details in {Path.Combine(folder, RunLog.FileName)})");
+            return RunErrors;
         }
         return exitCode;
     }
@@ -211,13 +317,14 @@ public static class Program
     // Kept apart so that a headless run never touches the window library.
     private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings)
     {
-        string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         return WindowHost.Run(runtime, new WindowOptions
         {
             Frames = o.Frames,
+            // A player's session opens where the last one closed; a scripted one keeps its set size.
+            RememberPlacement = o.Frames == 0,
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
-            PicturesFolder = string.IsNullOrEmpty(pictures) ? null : pictures,
+            PicturesFolder = WindowHost.PicturesFolder(),
             BeforeFrame = _ => timings.BeginFrame(),
             FrameShown = _ => timings.FrameShown(),
             AfterFrame = _ => timings.EndFrame(),
@@ -231,6 +338,14 @@ public static class Program
             stdout.WriteLine($"tidechase {AppVersion.Text}");
             return 0;
         }
+    }
+
+    /// <summary>How a headless run ended: frames, scene, errors, coins and the state's fingerprint (a replay ends on the same line).</summary>
+    private static string Summary(Runtime runtime)
+    {
+        var scene = runtime.Scenes.ActiveScene;
+        int coins = runtime.Settings?.GetInt("_OwnCoins") ?? 0;
+        return $"{runtime.Time.FrameCount} frames; scene {scene.BuildIndex} ({scene.Name}); {runtime.ExceptionCount} errors; coins {coins}; state {runtime.StateHash():x16}";
     }
 
     private static string FirstLine(string text)

@@ -29,8 +29,12 @@ public sealed class Runtime
         Rendering = new RenderWorld(this);
     }
 
-    /// <summary>The most recently started runtime: the one the game's own statics (singletons, saves) refer to.</summary>
-    public static Runtime? Current { get; private set; }
+    /// <summary>
+    /// The runtime the game's own statics (singletons, saves) refer to: on each thread, the one most recently
+    /// created or stepped there. Per thread, so test runs side by side each see their own.
+    /// </summary>
+    public static Runtime? Current { get => current; private set => current = value; }
+    [ThreadStatic] private static Runtime? current;
 
     public Time Time { get; } = new();
     public Rng Rng { get; }
@@ -49,7 +53,40 @@ public sealed class Runtime
     /// <summary>Number of exceptions thrown by components and logged instead of crashing the frame.</summary>
     public int ExceptionCount { get; private set; }
 
+    /// <summary>Makes this the current runtime of the calling thread (<see cref="Frame"/> does it too).</summary>
     public void MakeCurrent() => Current = this;
+
+    /// <summary>
+    /// A fingerprint of every loaded object's pose, active and enabled flags and body velocity: two runs that end
+    /// with the same one ended in the same state (a replay checks itself with it).
+    /// </summary>
+    public ulong StateHash()
+    {
+        ulong h = 1469598103934665603UL;
+        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
+        void MixF(float f) => Mix((ulong)(uint)BitConverter.SingleToInt32Bits(f));
+        void Walk(Transform t)
+        {
+            var o = t.SceneObject;
+            foreach (char c in o.Name) Mix(c);
+            Mix(o.ActiveSelf ? 1UL : 0UL);
+            var p = t.Position;
+            MixF(p.X); MixF(p.Y); MixF(p.Z);
+            var q = t.Rotation;
+            MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b) Mix(b.Enabled ? 3UL : 2UL);
+                if (c is Rigidbody rb) { var v = rb.Velocity; MixF(v.X); MixF(v.Y); MixF(v.Z); }
+            }
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (var root in Scenes.AllRoots()) Walk(root.Transform);
+        return h;
+    }
+
+    /// <summary>Keeps every frame's raw input, for a replay of the run.</summary>
+    public IFrameRecorder? Recorder { get; set; }
 
     private readonly Dictionary<Type, object> services = new();
 
@@ -69,8 +106,12 @@ public sealed class Runtime
     /// <summary>Steps 1–6 of a frame: input, physics, updates, sequences, tweens, late updates.</summary>
     public void Update(double realSeconds)
     {
+        Current = this;
+        float scale = Time.TimeScale;
         Time.BeginFrame(realSeconds);
-        Input.BeginFrame(Time);
+        Input.BeginFrame(Time, Screen);
+        Recorder?.Record(realSeconds, scale, Screen, Input.RawFrame);
+        Ui.ProcessKeys();
         Ui.ProcessPointer();
         RunPhysics();
         RunStarts();

@@ -18,6 +18,8 @@ public sealed class ScriptedInput : IInputSource
     public void Press(Vector2 position) { next.PointerDown = true; next.PointerPosition = position; }
     public void Move(Vector2 position) => next.PointerPosition = position;
     public void Release() => next.PointerDown = false;
+    /// <summary>A gamepad's left stick (x right, y up).</summary>
+    public Vector2 Stick { get => next.Stick; set => next.Stick = value; }
     public void KeyDown(Key k) => next.Keys.Add(k);
     public void KeyUp(Key k) => next.Keys.Remove(k);
 

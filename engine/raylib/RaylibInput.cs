@@ -17,7 +17,12 @@ internal sealed class RaylibInput : IInputSource
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
         (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
         (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+        (Key.Tab, KeyboardKey.Tab), (Key.M, KeyboardKey.M), (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.LeftShift, KeyboardKey.RightShift), (Key.Enter, KeyboardKey.KpEnter),
     };
+
+    /// <summary>The gamepad in use: the first one connected, looked up each frame so a pad plugged in mid-run works.</summary>
+    private int pad = -1;
 
     private bool wasDown, pressedOutside;
 
@@ -30,11 +35,41 @@ internal sealed class RaylibInput : IInputSource
     public void Poll(Time time, ref InputFrame frame)
     {
         frame.Keys.Clear();
+        frame.Stick = default;
         if (!Blocked)
+        {
             foreach (var (k, rk) in keys)
                 if (RL.IsKeyDown(rk)) frame.Keys.Add(k);
+            PollPad(ref frame);
+        }
 
         Pointer(RL.IsMouseButtonDown(MouseButton.Left), RL.GetMousePosition(), ref frame);
+    }
+
+    /// <summary>Whether the gamepad's A button went down this frame (it resumes a paused game).</summary>
+    public bool PadSubmitPressed => pad >= 0 && RL.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+
+    /// <summary>Whether the gamepad's Start button went down this frame (the host pauses on it).</summary>
+    public bool PadStartPressed => pad >= 0 && RL.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+
+    private void PollPad(ref InputFrame frame)
+    {
+        if (pad < 0 || !RL.IsGamepadAvailable(pad))
+        {
+            pad = -1;
+            for (int i = 0; i < 4 && pad < 0; i++) if (RL.IsGamepadAvailable(i)) pad = i;
+            if (pad < 0) return;
+        }
+        // raylib's stick y grows downwards; the game's screen y grows up.
+        frame.Stick = new Vector2(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) frame.Keys.Add(Key.Enter);
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) frame.Keys.Add(Key.Back);
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) frame.Keys.Add(Key.Up);
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) frame.Keys.Add(Key.Down);
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) frame.Keys.Add(Key.Left);
+        if (RL.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) frame.Keys.Add(Key.Right);
+        if (RL.IsGamepadButtonPressed(pad, GamepadButton.RightTrigger1) || RL.IsGamepadButtonPressed(pad, GamepadButton.LeftTrigger1))
+            frame.Keys.Add(Key.Tab);
     }
 
     /// <summary>The pointer part of a poll: button state and window position in, the game's touch out.</summary>

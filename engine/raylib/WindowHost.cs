@@ -22,6 +22,15 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame-rate cap; 0 for none (measurements).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Open where the last run's window closed, and remember this one's place (a player's run, not a script's).</summary>
+    public bool RememberPlacement { get; init; }
+    /// <summary>
+    /// A replay's clock: the real time of each frame to play (and it sets the runtime's screen and time scale), or
+    /// null when the replay is over, which ends the run. While paused no frame is played.
+    /// </summary>
+    public Func<double?>? NextFrameTime { get; init; }
+    /// <summary>Whether the keys and a gamepad steer (a replay says whether they did when it was recorded).</summary>
+    public bool KeysSteer { get; init; } = true;
     /// <summary>Leave the runtime's input source alone (a replay or a script drives the game instead of the mouse).</summary>
     public bool KeepInputSource { get; init; }
     /// <summary>Called at the start of every frame, before input is read (scripted runs and tests).</summary>
@@ -83,7 +92,7 @@ public static class WindowHost
             var flags = ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
-            RL.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tidechase" : options.Title);
+            KeyShots.OpenWindow(() => RL.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tidechase" : options.Title));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -112,7 +121,17 @@ public static class WindowHost
             host?.Dispose();
             UiPainter.Unload(); // its shader and font belong to this window's GL context
             RL.CloseWindow();
+            KeyShots.Clear();
         }
+    }
+
+    /// <summary>Where screenshots go: the desktop's pictures folder, else the home folder (never the install folder).</summary>
+    public static string PicturesFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (!string.IsNullOrEmpty(pictures) && Directory.Exists(pictures)) return pictures;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
     }
 
     /// <summary>Whether a window can be opened at all (a desktop session on Linux).</summary>
@@ -136,10 +155,10 @@ public static class WindowHost
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
-        private bool paused, wasFocused = true, screenshotAsked, direct;
+        private bool paused, wasFocused = true, screenshotAsked, direct, fullScreen, quitAsked;
+        private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
         private int frame;
-        private static readonly byte[] pausedText = "Paused\0"u8.ToArray();
 
         public Host(Runtime runtime, WindowOptions options)
         {
@@ -148,6 +167,12 @@ public static class WindowHost
             RL.SetExitKey(KeyboardKey.Null); // Esc pauses instead
             RL.SetWindowMinSize(MinWidth, MinHeight);
             RL.SetTargetFPS(Math.Max(0, options.TargetFps));
+            WindowIcon.Apply();
+            if (options.RememberPlacement) fullScreen = WindowPlacement.Restore(runtime.Settings, runtime.Log);
+            windowed = WindowPlacement.Current();
+            // The keys and a gamepad steer as a finger would; in development mode W stays the game's own shortcut.
+            runtime.Input.Finger.Enabled = options.KeysSteer;
+            runtime.Input.Finger.SteerWithW = !runtime.IsEditor;
             renderer = new SceneRenderer(runtime);
             runtime.Rendering.HasBackend = true;
             if (!options.KeepInputSource)
@@ -190,7 +215,7 @@ public static class WindowHost
         {
             int exitCode = 0;
             bool scripted = options.Frames > 0;
-            while (!RL.WindowShouldClose())
+            while (!RL.WindowShouldClose() && !quitAsked)
             {
                 options.BeforeFrame?.Invoke(this);
                 FitPicture();
@@ -203,7 +228,14 @@ public static class WindowHost
                 }
                 input.Blocked = paused;
 
-                runtime.Update(RL.GetFrameTime());
+                if (options.NextFrameTime == null) runtime.Update(RL.GetFrameTime());
+                else if (!paused)
+                {
+                    // A replay plays its own frames, at its own screen size and time scale.
+                    var dt = options.NextFrameTime();
+                    if (dt == null) break;
+                    runtime.Update(dt.Value);
+                }
 
                 if (direct)
                 {
@@ -227,14 +259,15 @@ public static class WindowHost
                     Rlgl.EnableColorBlend();
                 }
                 bool last = scripted && frame + 1 >= options.Frames;
-                if (screenshotAsked)
+                if (screenshotAsked && !RL.IsKeyPressed(KeyboardKey.F12))
                 {
                     screenshotAsked = false;
                     SaveScreenshot(NextPicturePath());
                 }
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
                     exitCode = 1;
-                RL.EndDrawing();
+                if (screenshotAsked) EndDrawingWithKeyScreenshot();
+                else RL.EndDrawing();
                 options.FrameShown?.Invoke(this);
 
                 runtime.EndFrame();
@@ -249,13 +282,26 @@ public static class WindowHost
         {
             renderer.Draw(picture.Width, picture.Height);
             UiPainter.Draw(runtime, picture.Width, picture.Height);
-            if (paused) DrawPaused(picture.Width, picture.Height);
+            if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
         }
 
         private void HandleKeys(bool scripted)
         {
-            if (RL.IsKeyPressed(KeyboardKey.Escape)) Paused = !paused;
-            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+            if (RL.IsKeyPressed(KeyboardKey.Escape))
+            {
+                // Esc first closes an open panel (settings, store); with none open it pauses.
+                if (!paused && runtime.Ui.Focus.CancelButton() is { } close) close.Click();
+                else Paused = !paused;
+            }
+            if (input.PadStartPressed) Paused = !paused;
+            if (paused) HandlePauseScreen();
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                if (!fullScreen) windowed = WindowPlacement.Current();
+                RL.ToggleBorderlessWindowed();
+                fullScreen = !fullScreen;
+            }
+            else if (!fullScreen && frame % 30 == 0) windowed = WindowPlacement.Current();
             if (RL.IsKeyPressed(KeyboardKey.F12)) screenshotAsked = true;
             bool focused = RL.IsWindowFocused();
             // A scripted run is not a person at the desk: focus changes there must not freeze it.
@@ -288,25 +334,52 @@ public static class WindowHost
             input.PictureHeight = fit.Height;
         }
 
-        private static void DrawPaused(int w, int h)
+        private void HandlePauseScreen()
         {
-            RL.DrawRectangle(0, 0, w, h, new RlColor(0, 20, 40, 120));
-            int size = Math.Max(16, h / 14);
-            fixed (byte* text = pausedText)
+            var choice = PauseScreen.Choice.None;
+            if (RL.IsMouseButtonReleased(MouseButton.Left)) choice = PauseScreen.At(PictureMouse(), picture.Width, picture.Height);
+            if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Space) || input.PadSubmitPressed) choice = PauseScreen.Choice.Resume;
+            if (RL.IsKeyPressed(KeyboardKey.Q)) choice = PauseScreen.Choice.Quit;
+            if (choice == PauseScreen.Choice.Resume) Paused = false;
+            else if (choice == PauseScreen.Choice.Quit) quitAsked = true;
+        }
+
+        /// <summary>The mouse in the picture's pixels, origin top-left (as the picture is drawn).</summary>
+        private Vector2 PictureMouse()
+        {
+            var m = Letterbox.WindowToPicture(RL.GetMousePosition(), picture, picture.Width, picture.Height);
+            return new Vector2(m.X, picture.Height - m.Y);
+        }
+
+        /// <summary>
+        /// raylib saves its own screenshot of an F12 frame as it shows the frame, into the folder it was started
+        /// in, which is our scratch folder (see <see cref="KeyShots"/>): move that picture to where ours go, so
+        /// one F12 makes one file, in the pictures folder.
+        /// </summary>
+        private void EndDrawingWithKeyScreenshot()
+        {
+            screenshotAsked = false;
+            RL.EndDrawing();
+            string target = NextPicturePath();
+            try
             {
-                int tw = RL.MeasureText((sbyte*)text, size);
-                RL.DrawText((sbyte*)text, (w - tw) / 2, (h - size) / 2, size, RlColor.White);
+                string made = KeyShots.Take() ?? throw new IOException("the window made no picture");
+                var dir = Path.GetDirectoryName(target);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.Move(made, target);
+                runtime.Log.Info($"Screenshot saved to {target}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                runtime.Log.Error($"Screenshot not saved to {target}: {ex.Message}");
+                Console.Error.WriteLine($"tidechase: screenshot not saved to {target}: {ex.Message}");
             }
         }
 
         private string NextPicturePath()
         {
             var folder = options.PicturesFolder;
-            if (string.IsNullOrEmpty(folder))
-            {
-                var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-                folder = string.IsNullOrEmpty(pictures) ? Environment.CurrentDirectory : pictures;
-            }
+            if (string.IsNullOrEmpty(folder)) folder = PicturesFolder();
             var stem = Path.Combine(folder, $"tidechase-{DateTime.Now:yyyyMMdd-HHmmss}");
             var path = stem + ".png";
             for (int i = 2; File.Exists(path); i++) path = $"{stem}-{i}.png";
@@ -343,6 +416,8 @@ public static class WindowHost
 
         public void Dispose()
         {
+            if (options.RememberPlacement) WindowPlacement.Save(runtime.Settings, fullScreen, fullScreen ? windowed : WindowPlacement.Current());
+            runtime.Input.Finger.Enabled = false;
             if (paused) Paused = false;
             if (!options.KeepInputSource && previousInput != null) runtime.Input.Source = previousInput;
             runtime.Rendering.HasBackend = false;

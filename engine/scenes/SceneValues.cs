@@ -286,8 +286,14 @@ internal static class SceneValues
         return new RefNode(path, t, ct, text, site);
     }
 
-    public static Type ComponentType(string name, Site site, SceneCatalog catalog) =>
-        catalog.TryGetComponent(name, out var type) ? type : throw site.Error($"unknown component type \"{name}\"");
+    public static Type ComponentType(string name, Site site, SceneCatalog catalog)
+    {
+        if (catalog.TryGetComponent(name, out var type)) return type;
+        foreach (var k in catalog.Components.Keys)
+            if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase))
+                throw site.Error($"unknown component type \"{name}\" (did you mean \"{k}\"?)");
+        throw site.Error($"unknown component type \"{name}\"");
+    }
 
     /// <summary>A layer: its number 0–31, or a name from the catalogue.</summary>
     public static int Layer(JsonElement e, Site site, SceneCatalog catalog)

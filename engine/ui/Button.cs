@@ -10,11 +10,28 @@ public sealed class Button : Behaviour
 {
     [SceneData] private bool interactable = true;
     [SceneData] private ButtonHandler[] onClick = Array.Empty<ButtonHandler>();
+    // The screen's main button, which Enter or Space presses (Play, Next, Retry, Buy …).
+    [SceneData] private bool isMain;
+    // The button that closes its panel, which Esc or a gamepad's back button presses.
+    [SceneData] private bool isCancel;
     private readonly List<Action> sceneHandlers = new();
     private readonly List<Action> handlers = new();
     private Action[] running = Array.Empty<Action>();
 
     public bool Interactable { get => interactable; set => interactable = value; }
+    public bool IsMain { get => isMain; set => isMain = value; }
+    public bool IsCancel { get => isCancel; set => isCancel = value; }
+
+    /// <summary>The click handlers the scene file gave (component and method name), in file order.</summary>
+    public IReadOnlyList<ButtonHandler> SceneHandlers => onClick;
+
+    /// <summary>Whether one of the scene's handlers calls a method of that name ("OnClickPlayButton").</summary>
+    public bool CallsMethod(string method)
+    {
+        foreach (var h in onClick)
+            if (h?.method == method) return true;
+        return false;
+    }
 
     /// <summary>Whether the pointer went down on this button and is still held.</summary>
     public bool IsPressed => Runtime.Ui.PressedButton == this;

@@ -21,7 +21,16 @@ public sealed class UiSystem
     private readonly List<Canvas> ordered = new();
     private Button? pressed;
 
-    internal UiSystem(Runtime runtime) => this.runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The keyboard's and gamepad's way through the buttons.</summary>
+    public UiFocus Focus { get; }
+
+    internal void ProcessKeys() => Focus.Process(runtime.Input);
 
     /// <summary>The enabled canvases in drawing order, back to front (ascending sort order; ties keep the order they were enabled in).</summary>
     public IReadOnlyList<Canvas> Canvases

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Tidechase.Engine;
 
 namespace Tidechase.Game;
@@ -87,7 +86,7 @@ public sealed class Autopilot : IInputSource
         switch (phase)
         {
             case Phase.PressPlay:
-                var play = Find("playButton", "OnClickPlayButton");
+                var play = Find(ui => ui.PlayButton, "OnClickPlayButton");
                 if (play != null && Clickable(play)) { Click(play); phase = Phase.WaitStart; }
                 break;
             case Phase.WaitStart:
@@ -102,8 +101,8 @@ public sealed class Autopilot : IInputSource
                 break;
             case Phase.Result:
                 if (LeaveResultButtons) break;
-                var next = won ? Find("noThanksButton", "OnClickNoThanksButton")
-                         : RetryOnLose ? Find("retryButton", "OnClickRetryButton") : Find("skipButton", "OnClickSkipButton");
+                var next = won ? Find(ui => ui.NoThanksButton, "OnClickNoThanksButton")
+                         : RetryOnLose ? Find(ui => ui.RetryButton, "OnClickRetryButton") : Find(ui => ui.SkipButton, "OnClickSkipButton");
                 if (next != null && Clickable(next))
                 {
                     Record();
@@ -266,36 +265,21 @@ public sealed class Autopilot : IInputSource
 
     private readonly Dictionary<string, Button> found = new();
 
-    private Button? Find(string uiField, string handler)
+    /// <summary>The button whose scene handler is that method: among the buttons seen so far, else the UI manager's.</summary>
+    private Button? Find(Func<UIManager, SceneObject?> uiButton, string handler)
     {
         if (found.TryGetValue(handler, out var known) && !known.IsDestroyed) return known;
-        var b = Search(uiField, handler);
+        var b = Search(uiButton, handler);
         if (b != null) found[handler] = b;
         return b;
     }
 
-    private Button? Search(string uiField, string handler)
+    private Button? Search(Func<UIManager, SceneObject?> uiButton, string handler)
     {
         foreach (var b in buttons)
-            if (!b.IsDestroyed && HandlerNames(b).Contains(handler)) return b;
-        if (!Singleton<UIManager>.IsNull())
-        {
-            var f = typeof(UIManager).GetField(uiField, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            switch (f?.GetValue(UIManager.Instance))
-            {
-                case SceneObject o: return o.GetComponentInChildren<Button>(includeInactive: true);
-                case Component c: return c.SceneObject.GetComponentInChildren<Button>(includeInactive: true);
-            }
-        }
-        return null;
-    }
-
-    private static readonly FieldInfo? onClickField = typeof(Button).GetField("onClick", BindingFlags.Instance | BindingFlags.NonPublic);
-
-    private static IEnumerable<string> HandlerNames(Button b)
-    {
-        if (onClickField?.GetValue(b) is ButtonHandler[] handlers)
-            foreach (var h in handlers) yield return h.method;
+            if (!b.IsDestroyed && b.CallsMethod(handler)) return b;
+        if (Singleton<UIManager>.IsNull()) return null;
+        return uiButton(UIManager.Instance)?.GetComponentInChildren<Button>(includeInactive: true);
     }
 
     // The centre of the button's rectangle on the screen, where a finger would tap it.

@@ -9,8 +9,10 @@ namespace Tidechase.Game;
 /// <see cref="GoalRunUpdate"/> once the human has reached the goal.
 /// </summary>
 /// <remarks>
-/// The root never turns: headings are the model child's local yaw, and every velocity the run step writes is
-/// composed in the root's axes and carried to world axes by the root's transform.
+/// The root keeps the yaw the level placed it at (its body never turns on its own): headings are the model
+/// child's local yaw, so the run and climb vectors are composed in the root's axes and carried to world axes,
+/// while what is already a world velocity (the body's, gravity's) stays in world axes. The partial files hold
+/// one concern each: locomotion, water, climbing, goal run, sword.
 /// </remarks>
 public abstract partial class Human : Behaviour
 {
@@ -101,6 +103,9 @@ public abstract partial class Human : Behaviour
     internal bool IsDrowning => isDrowning;
     internal bool CanClimb => canClimb;
     internal bool IsHangGoalRope => isHangGoalRope;
+    // Tuning that tests vary.
+    internal int CheckJumpPointCount { get => checkJumpPointCount; set => checkJumpPointCount = value; }
+    internal bool IsLimitClimb { get => isLimitClimb; set => isLimitClimb = value; }
 
     protected sealed override void Awake()
     {

@@ -17,6 +17,9 @@ public sealed class RescueeHuman : Behaviour
     public Transform CameraPosition => cameraPosition!;
     public bool IsRescued => isRescued;
 
+    /// <summary>Counts it as rescued without the ride (tests of the level's rescue count).</summary>
+    internal void MarkRescued() => isRescued = true;
+
     protected override void Start() => indicator = UIManager.Instance.AddRescueeIndicator(this);
 
     protected override void Update()

@@ -9,102 +9,60 @@ namespace Tidechase.Game;
 /// set, even when it did not change. Load reads every key and writes nothing, so a fresh install stays empty
 /// until something is first set.
 /// </summary>
+/// <remarks>
+/// The statics are a front over the current runtime's <see cref="SaveData"/>: every runtime keeps its own values
+/// next to its own store, so a new runtime starts from its own saves and never from another's.
+/// </remarks>
 public static class SaveDataManager
 {
-    private const string CurrentLevelKey = "_CurrentLevel";
-    private const string DisplayCurrentLevelKey = "_DisplayCurrentLevel";
-    private const string LoopCountKey = "_LoopCount";
-    private const string SelectedMaskKey = "_SelectedMask";
-    private const string OwnMaskSetKey = "_OwnMaskSet";
-    private const string PrizeScoreKey = "_PrizeScore";
-    private const string OwnCoinsKey = "_OwnCoins";
+    internal const string CurrentLevelKey = "_CurrentLevel";
+    internal const string DisplayCurrentLevelKey = "_DisplayCurrentLevel";
+    internal const string LoopCountKey = "_LoopCount";
+    internal const string SelectedMaskKey = "_SelectedMask";
+    internal const string OwnMaskSetKey = "_OwnMaskSet";
+    internal const string PrizeScoreKey = "_PrizeScore";
+    internal const string OwnCoinsKey = "_OwnCoins";
 
-    private static int currentLevel;
-    private static int displayCurrentLevel;
-    private static int loopCount;
-    private static int selectedMask;
-    // Kept in the order the ids entered it: the stored text lists them that way.
-    private static List<int> ownMasks = new();
-    private static int prizeScore;
-    private static int ownCoins;
+    // Outside any runtime (a bare unit test) the values still behave as values, per thread, stored nowhere.
+    [ThreadStatic] private static SaveData? detached;
 
-    private static SettingsStore? Store => Runtime.Current?.Settings;
+    private static SaveData Data => SaveData.Of(Runtime.Current) ?? (detached ??= new SaveData(null));
 
-    public static int CurrentLevel
-    {
-        get => currentLevel;
-        set { currentLevel = value; Store?.SetInt(CurrentLevelKey, value); }
-    }
+    public static int CurrentLevel { get => Data.CurrentLevel; set => Data.CurrentLevel = value; }
 
-    public static int DisplayCurrentLevel
-    {
-        get => displayCurrentLevel;
-        set { displayCurrentLevel = value; Store?.SetInt(DisplayCurrentLevelKey, value); }
-    }
+    public static int DisplayCurrentLevel { get => Data.DisplayCurrentLevel; set => Data.DisplayCurrentLevel = value; }
 
-    public static int LoopCount
-    {
-        get => loopCount;
-        set { loopCount = value; Store?.SetInt(LoopCountKey, value); }
-    }
+    public static int LoopCount { get => Data.LoopCount; set => Data.LoopCount = value; }
 
     /// <summary>The mask the player wears; setting it also dresses the current level's player.</summary>
     public static int SelectedMask
     {
-        get => selectedMask;
+        get => Data.SelectedMask;
         set
         {
-            selectedMask = value;
-            Store?.SetInt(SelectedMaskKey, value);
+            Data.SelectedMask = value;
             // Outside a level (start-up, tests) there is nobody to dress.
             if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.Player?.UpdateMask();
         }
     }
 
-    public static int PrizeScore
-    {
-        get => prizeScore;
-        set { prizeScore = value; Store?.SetInt(PrizeScoreKey, value); }
-    }
+    public static int PrizeScore { get => Data.PrizeScore; set => Data.PrizeScore = value; }
 
-    public static int OwnCoins
-    {
-        get => ownCoins;
-        set { ownCoins = value; Store?.SetInt(OwnCoinsKey, value); }
-    }
+    public static int OwnCoins { get => Data.OwnCoins; set => Data.OwnCoins = value; }
 
     /// <summary>The owned mask ids, in the order they were gained. Read only: change it through <see cref="AddOwnMask"/>.</summary>
-    public static IReadOnlyList<int> OwnMasks => ownMasks;
+    public static IReadOnlyList<int> OwnMasks => Data.OwnMasks;
 
-    public static bool IsOwnMsak(int i) => ownMasks.Contains(i);
+    public static bool IsOwnMsak(int i) => Data.OwnMasks.Contains(i);
 
     /// <summary>Adds a mask to the owned set and rewrites the whole stored text, even when it was owned already.</summary>
-    public static void AddOwnMask(int i)
-    {
-        if (!ownMasks.Contains(i)) ownMasks.Add(i);
-        Store?.SetString(OwnMaskSetKey, FormatMaskSet(ownMasks));
-    }
+    public static void AddOwnMask(int i) => Data.AddOwnMask(i);
 
     /// <summary>Reads every value; absent keys take their defaults and stay absent.</summary>
     public static void Load()
     {
-        var store = Store;
-        currentLevel = store?.HasKey(CurrentLevelKey) == true ? store.GetInt(CurrentLevelKey, 0) : GameManager.Instance.StartLevel;
-        displayCurrentLevel = store?.GetInt(DisplayCurrentLevelKey, 1) ?? 1;
-        loopCount = store?.GetInt(LoopCountKey, 0) ?? 0;
-        selectedMask = store?.GetInt(SelectedMaskKey, 0) ?? 0;
-        ownMasks = ParseMaskSet(store?.GetString(OwnMaskSetKey, "0") ?? "0");
-        prizeScore = store?.GetInt(PrizeScoreKey, 0) ?? 0;
-        ownCoins = store?.GetInt(OwnCoinsKey, 0) ?? 0;
-
-        // A save from an older or edited level list may point past its end; that would stop the game at start-up.
         var game = GameManager.Instance;
-        if (!game.IsValidLevelIndex(currentLevel))
-        {
-            Runtime.Current?.Log.Warning(
-                $"Saved level {currentLevel} is not in the level list (0–{game.LevelCount - 1}); starting at level {game.StartLevel}.");
-            currentLevel = game.StartLevel;
-        }
+        Data.Load(game.StartLevel, game.IsValidLevelIndex, game.LevelCount, Runtime.Current?.Log);
     }
 
     /// <summary>Each id followed by one comma: "0,3,5,".</summary>

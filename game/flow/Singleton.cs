@@ -4,11 +4,12 @@ namespace Tidechase.Game;
 
 /// <summary>
 /// Base of the one-instance components. The instance is found on demand in the loaded scenes (inactive objects
-/// included); a destroyed component, or one of an earlier runtime, counts as none.
+/// included); a destroyed component, or one of another runtime than the current one, counts as none. The cache
+/// is per thread, as the current runtime is.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    private static T? instance;
+    [ThreadStatic] private static T? instance;
 
     private static bool IsNone(T? c) => c == null || c.IsDestroyed || c.Runtime != Runtime.Current;
 

@@ -53,6 +53,18 @@ public sealed class UIManager : Singleton<UIManager>
 
     public Material? BlackAndWhiteMaterial => blackAndWhiteMaterial;
 
+    // The buttons, for the autopilot and the tests that press them.
+    internal SceneObject? PlayButton => playButton;
+    internal SceneObject? DoubleUpButton => doubleUpButton;
+    internal SceneObject? SubNextButton => subNextButton;
+    internal SceneObject? NoThanksButton => noThanksButton;
+    internal SceneObject? SubRetryButton => subRetryButton;
+    internal SceneObject? RetryButton => retryButton;
+    internal SceneObject? SkipButton => skipButton;
+    internal SceneObject? StoreButton => storeButton;
+    internal SceneObject? SettingsButton => settingsButton;
+    internal SceneObject? GetOffButton => getOffButton;
+
     /// <summary>The number the coin counter shows right now.</summary>
     public int DisplayCoinCount => displayCoinCount;
 

@@ -161,8 +161,8 @@ public class PhysicsQueryTests
         Assert.False(p.CheckSphere(new Vector3(0, 5, 0), 0, Physics.AllLayers));
         Assert.Equal(0, p.OverlapSphere(new Vector3(0, 4, 0), 1.2f, Physics.AllLayers, results));
 
-        // The layer-14 box is found only by a mask that has layer 14 (the player's 16385).
-        Assert.True(p.Raycast(top, Down, 20, 16385, out hit));
+        // The layer-14 box is found only by a mask that has layer 14 (here layers 0 and 14).
+        Assert.True(p.Raycast(top, Down, 20, 1 << 0 | 1 << 14, out hit));
         Assert.Same(other, hit.Collider);
         Assert.True(p.CheckSphere(new Vector3(0, 7, 0), 0, 1 << 14));
 

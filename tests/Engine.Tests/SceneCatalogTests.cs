@@ -44,6 +44,13 @@ public sealed class SceneCatalogTests : IDisposable
     }
 
     [Fact]
+    public void AMisspeltComponentTypeIsNamedWithTheCataloguesSpelling()
+    {
+        var ex = Assert.Throws<SceneLoadException>(() => fx.Load(runtime, """{ "objects": [ { "name": "A", "components": { "slprobe": {} } } ] }"""));
+        Assert.Equal("unknown component type \"slprobe\" (did you mean \"SlProbe\"?)", ex.Detail);
+    }
+
+    [Fact]
     public void LayerNamesAreOneToOne()
     {
         var c = new SceneCatalog().AddLayer("Ground", 0);

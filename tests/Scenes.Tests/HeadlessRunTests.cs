@@ -1,7 +1,6 @@
 using Tidechase.App;
 using Tidechase.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Scenes.Tests;
 

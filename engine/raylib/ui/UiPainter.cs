@@ -45,9 +45,31 @@ public static class UiPainter
         runtime.Ui.Walk(ref painter);
         painter.Flush();
         if (UiShapeShader.Valid) RL.EndShaderMode();
+        if (runtime.Ui.Focus.Focused is { } focused) DrawFocusRing(focused, toTarget, runtime.Time.RealtimeSinceStartup);
 
         RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A pulsing ring around the button the keys or a gamepad would press, dark-edged so it reads on any colour.</summary>
+    private static void DrawFocusRing(Button button, Matrix3x2 toTarget, double realTime)
+    {
+        var m = UiLayout.ScreenMatrixOf(button.Transform, out var r) * toTarget;
+        Span<Vector2> c = stackalloc Vector2[4];
+        c[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        c[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        c[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        c[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        Vector2 min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        Vector2 max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        float size = MathF.Max(1f, MathF.Min(max.X - min.X, max.Y - min.Y));
+        float pad = MathF.Max(4f, size * 0.08f), thick = MathF.Max(4f, size * 0.06f);
+        var rect = new Rectangle(min.X - pad, min.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
+        float roundness = MathF.Min(1f, 0.9f * MathF.Min(rect.Width, rect.Height) / MathF.Max(rect.Width, rect.Height));
+        byte alpha = (byte)(190 + 65 * (0.5f + 0.5f * MathF.Sin((float)(realTime * 6.0))));
+        var outer = new Rectangle(rect.X - thick * 0.6f, rect.Y - thick * 0.6f, rect.Width + thick * 1.2f, rect.Height + thick * 1.2f);
+        RL.DrawRectangleRoundedLinesEx(outer, roundness, 16, thick * 0.6f, new RColor(20, 40, 70, 210));
+        RL.DrawRectangleRoundedLinesEx(rect, roundness, 16, thick, new RColor((byte)255, (byte)255, (byte)255, alpha));
     }
 
     /// <summary>Frees the shader and the font; call before the window closes. The next Draw loads them again.</summary>

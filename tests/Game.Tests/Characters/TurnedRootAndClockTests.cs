@@ -116,7 +116,7 @@ public class TurnedRootAndClockTests
         level.Floor();
         level.Box(new Vector3(-5, 0, 0.5f), new Vector3(5, 200, 1.5f), name: "Tall wall");
         var human = level.Human(Vector3.Zero);
-        CharacterWorld.Set(human, ("isLimitClimb", true));
+        human.IsLimitClimb = true;
         human.Runs(0);
         Assert.Equal(1, StepsUntil(level, () => human.IsClimbing, 10));
         // The first climbing step already counted one frame.

@@ -4,7 +4,6 @@ using Tidechase.Engine;
 using Tidechase.Game;
 using Tidechase.Sdk;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Game.Tests.Flow;
 

@@ -1,0 +1,77 @@
+using Tidechase.Engine;
+
+namespace Tidechase.Game;
+
+/// <summary>
+/// One runtime's saved progress: the values in memory and the store they are written through to (the runtime's
+/// settings store, looked up at each write, since a host may hand it over after the runtime exists). Reached
+/// through <see cref="SaveDataManager"/>, which fronts the current runtime's copy.
+/// </summary>
+public sealed class SaveData
+{
+    private readonly Runtime? runtime;
+    private int currentLevel;
+    private int displayCurrentLevel;
+    private int loopCount;
+    private int selectedMask;
+    // Kept in the order the ids entered it: the stored text lists them that way.
+    private List<int> ownMasks = new();
+    private int prizeScore;
+    private int ownCoins;
+
+    /// <param name="runtime">Whose settings store the values go to; null keeps them in memory only.</param>
+    public SaveData(Runtime? runtime) => this.runtime = runtime;
+
+    /// <summary>The runtime's save data, made on first use; null without a runtime.</summary>
+    public static SaveData? Of(Runtime? runtime)
+    {
+        if (runtime == null) return null;
+        var data = runtime.GetService<SaveData>();
+        if (data == null) runtime.AddService(data = new SaveData(runtime));
+        return data;
+    }
+
+    private SettingsStore? Store => runtime?.Settings;
+
+    public int CurrentLevel { get => currentLevel; set => Write(ref currentLevel, SaveDataManager.CurrentLevelKey, value); }
+    public int DisplayCurrentLevel { get => displayCurrentLevel; set => Write(ref displayCurrentLevel, SaveDataManager.DisplayCurrentLevelKey, value); }
+    public int LoopCount { get => loopCount; set => Write(ref loopCount, SaveDataManager.LoopCountKey, value); }
+    public int SelectedMask { get => selectedMask; set => Write(ref selectedMask, SaveDataManager.SelectedMaskKey, value); }
+    public int PrizeScore { get => prizeScore; set => Write(ref prizeScore, SaveDataManager.PrizeScoreKey, value); }
+    public int OwnCoins { get => ownCoins; set => Write(ref ownCoins, SaveDataManager.OwnCoinsKey, value); }
+
+    public IReadOnlyList<int> OwnMasks => ownMasks;
+
+    // Every set writes through, even an unchanged value.
+    private void Write(ref int field, string key, int value)
+    {
+        field = value;
+        Store?.SetInt(key, value);
+    }
+
+    public void AddOwnMask(int i)
+    {
+        if (!ownMasks.Contains(i)) ownMasks.Add(i);
+        Store?.SetString(SaveDataManager.OwnMaskSetKey, SaveDataManager.FormatMaskSet(ownMasks));
+    }
+
+    /// <summary>Reads every value; absent keys take their defaults and stay absent. A saved level outside the list starts over at startLevel.</summary>
+    internal void Load(int startLevel, Func<int, bool> isValidLevel, int levelCount, Log? log)
+    {
+        var store = Store;
+        currentLevel = store?.HasKey(SaveDataManager.CurrentLevelKey) == true ? store.GetInt(SaveDataManager.CurrentLevelKey, 0) : startLevel;
+        displayCurrentLevel = store?.GetInt(SaveDataManager.DisplayCurrentLevelKey, 1) ?? 1;
+        loopCount = store?.GetInt(SaveDataManager.LoopCountKey, 0) ?? 0;
+        selectedMask = store?.GetInt(SaveDataManager.SelectedMaskKey, 0) ?? 0;
+        ownMasks = SaveDataManager.ParseMaskSet(store?.GetString(SaveDataManager.OwnMaskSetKey, "0") ?? "0");
+        prizeScore = store?.GetInt(SaveDataManager.PrizeScoreKey, 0) ?? 0;
+        ownCoins = store?.GetInt(SaveDataManager.OwnCoinsKey, 0) ?? 0;
+
+        // A save from an older or edited level list may point past its end; that would stop the game at start-up.
+        if (!isValidLevel(currentLevel))
+        {
+            log?.Warning($"Saved level {currentLevel} is not in the level list (0–{levelCount - 1}); starting at level {startLevel}.");
+            currentLevel = startLevel;
+        }
+    }
+}
