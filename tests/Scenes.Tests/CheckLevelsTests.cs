@@ -82,16 +82,18 @@ public sealed class CheckLevelsTests : IDisposable
         Assert.Contains("the player in the water", stderr);
     }
 
-    [Fact]
-    public void A_missing_prefab_fails_naming_the_file_and_the_object()
+    [Theory]
+    [InlineData("{\"prefab\": \"helicopter\", \"name\": \"Helicopter Goal\"", "{\"prefab\": \"helipad\", \"name\": \"Helicopter Goal\"", "Helicopter Goal", "helipad")]
+    [InlineData("{\"name\": \"Roof C\", \"position\": [1, -1, 87], \"components\": {\"Building\": {\"footprint\": [12, 32], \"storeys\": 2, \"foundation\": 2, \"wall\": \"wall yellow\"",
+        "{\"name\": \"Roof C\", \"position\": [1, -1, 87], \"components\": {\"Building\": {\"footprint\": [12, 32], \"storeys\": 2, \"foundation\": 2, \"wall\": \"wall mustard\"", "Roof C", "wall mustard")]
+    public void A_missing_prefab_or_material_fails_naming_the_file_and_the_object(string from, string to, string objectName, string missing)
     {
-        Edit("harbour.scene.json", s => s.Replace("{\"prefab\": \"helicopter\", \"name\": \"Helicopter Goal\", \"position\": [0, -2, 200]}",
-            "{\"prefab\": \"helipad\", \"name\": \"Helicopter Goal\", \"position\": [0, -2, 200]}"));
+        Edit("harbour.scene.json", s => s.Replace(from, to));
         var (code, _, stderr) = Check();
         Assert.Equal(Program.RunErrors, code);
         Assert.Contains("tidechase: entry 0: scenes/harbour.scene.json", stderr);
-        Assert.Contains("Helicopter Goal", stderr);
-        Assert.Contains("helipad", stderr);
+        Assert.Contains(objectName, stderr);
+        Assert.Contains(missing, stderr);
     }
 
     [Fact]
