@@ -57,6 +57,9 @@ public sealed class LevelCheck
         {
             var list = ReadList();
             if (list == null) return results;
+            // One load before any is timed, so the first entry's figure is a level load and not the start-up's.
+            try { using (new Game(this, 0, autopilot: false)) { } }
+            catch (SceneLoadException) { } // reported with the entry itself
             for (int i = 0; i < list.Length; i++)
             {
                 var r = CheckEntry(i, list[i]);
