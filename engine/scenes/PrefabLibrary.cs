@@ -63,10 +63,17 @@ public sealed class PrefabLibrary
     /// <summary>Builds a prefab under parent (null: the active scene) and wakes it (Awake, OnEnable).</summary>
     public SceneObject Instantiate(Runtime runtime, string name, Transform? parent = null)
     {
-        var plan = Get(name, new Site(DisplayName(Path.Combine(Folder, "prefabs")), null, null));
-        var root = SceneBuilder.Build(runtime, plan, Palette, parent)[0];
+        var root = InstantiateDormant(runtime, name, parent);
         runtime.WakeObject(root);
         return root;
+    }
+
+    /// <summary>A prefab's objects built but not awake yet, for code that changes them first; wake them with
+    /// <see cref="Runtime.WakeObject"/>.</summary>
+    public SceneObject InstantiateDormant(Runtime runtime, string name, Transform? parent = null)
+    {
+        var plan = Get(name, new Site(DisplayName(Path.Combine(Folder, "prefabs")), null, null));
+        return SceneBuilder.Build(runtime, plan, Palette, parent)[0];
     }
 
     internal FilePlan Get(string name, Site site)

@@ -38,4 +38,30 @@ public static class SceneDataFields
         foreach (var f in Of(type)) if (f.Name == name) return f;
         return null;
     }
+
+    /// <summary>Why a type has no scene-data field of that name, in the words the loader reports it with.</summary>
+    public static string Missing(Type type, string name)
+    {
+        if (AnyField(type, name) != null) return $"{name} is a fixed field of {type.Name}, not scene data";
+        foreach (var f in Of(type))
+            if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))
+                return $"{type.Name} has no field \"{name}\" (did you mean \"{f.Name}\"?)";
+        return $"{type.Name} has no field \"{name}\"";
+    }
+
+    /// <summary>
+    /// Sets a scene-data field by name as a scene file would: only a scene-data field, and only a value its type
+    /// holds. Code that builds a scene by hand (tests, tools) goes through here rather than raw reflection, so a
+    /// renamed or fixed field fails the same way a scene file naming it does.
+    /// </summary>
+    /// <exception cref="ArgumentException">No such scene-data field, or a value of another type.</exception>
+    public static void Set(object target, string name, object? value)
+    {
+        var type = target.GetType();
+        var field = Find(type, name) ?? throw new ArgumentException(Missing(type, name), nameof(name));
+        var ft = field.FieldType;
+        bool fits = value == null ? !ft.IsValueType || Nullable.GetUnderlyingType(ft) != null : ft.IsInstanceOfType(value);
+        if (!fits) throw new ArgumentException($"{type.Name}.{name} holds a {ft.Name}, not {value?.GetType().Name ?? "null"}", nameof(value));
+        field.SetValue(target, value);
+    }
 }

@@ -115,12 +115,7 @@ internal sealed class FieldMap
     public FieldInfo Get(string name, Site site)
     {
         if (byName.TryGetValue(name, out var f)) return f;
-        if (SceneDataFields.AnyField(Type, name) != null)
-            throw site.Error($"{name} is a fixed field of {Type.Name}, not scene data");
-        foreach (var k in byName.Keys)
-            if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase))
-                throw site.Error($"{Type.Name} has no field \"{name}\" (did you mean \"{k}\"?)");
-        throw site.Error($"{Type.Name} has no field \"{name}\"");
+        throw site.Error(SceneDataFields.Missing(Type, name));
     }
 }
 

@@ -11,7 +11,7 @@ public sealed class UILoadingAnimation : Behaviour
     [SceneData] private float duration = 2f;
     private float timer;
 
-    public float Timer => timer;
+    public float Timer { get => timer; internal set => timer = value; }
 
     protected override void Update()
     {

@@ -7,14 +7,7 @@ namespace Engine.Tests;
 /// <summary>The human prefab and the code-built figure are the same figure.</summary>
 public class AnimationPrefabTests
 {
-    private static string ScenesFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tidechase.slnx"))) return Path.Combine(dir.FullName, "scenes");
-        throw new FileNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string PrefabPath(string name) => Path.Combine(ScenesFolder(), "prefabs", name + ".prefab.json");
+    private static string PrefabPath(string name) => Path.Combine(TestWorld.ScenesFolder, "prefabs", name + ".prefab.json");
 
     private static JsonElement Read(string name)
     {
@@ -86,10 +79,9 @@ public class AnimationPrefabTests
     [Fact]
     public void The_loaded_human_prefab_animates_and_recolours_per_instance()
     {
-        var rt = new Runtime(seed: 2);
-        var library = new PrefabLibrary(ScenesFolder());
-        var a = library.Instantiate(rt, "human");
-        var b = library.Instantiate(rt, "human");
+        var rt = new TestWorld(seed: 2);
+        var a = rt.Instantiate("human");
+        var b = rt.Instantiate("human");
         var anim = a.GetComponent<AnimationController>()!;
         var figure = a.GetComponent<HumanFigure>()!;
         Assert.Equal("Neck", figure.Neck!.Name);
@@ -98,15 +90,15 @@ public class AnimationPrefabTests
 
         var foot = figure.Joint(HumanJoint.FootR)!;
         anim.SetBool("IsRun", true);
-        for (int i = 0; i < 20; i++) rt.Frame(1 / 60.0);
+        rt.Frame(20);
         Assert.Equal(HumanClip.Run, anim.CurrentClip);
         Assert.Equal(HumanClip.Idle, b.GetComponent<AnimationController>()!.CurrentClip);
         float z0 = foot.Position.Z;
-        for (int i = 0; i < 10; i++) rt.Frame(1 / 60.0);
+        rt.Frame(10);
         Assert.NotEqual(z0, foot.Position.Z);
 
         anim.SetBool("IsKilled", true);
-        for (int i = 0; i < 60; i++) rt.Frame(1 / 60.0);
+        rt.Frame(60);
         Assert.True(figure.Head!.Position.Y < 0.4f);
 
         figure.SetOverlay(Color.Grey, 1);
@@ -117,13 +109,13 @@ public class AnimationPrefabTests
     [Fact]
     public void The_loaded_confetti_bursts_when_switched_on_and_falls()
     {
-        var rt = new Runtime(seed: 2);
-        var fx = new PrefabLibrary(ScenesFolder()).Instantiate(rt, "fx-confetti").GetComponent<ParticleEffect>()!;
+        var rt = new TestWorld(seed: 2);
+        var fx = rt.Instantiate<ParticleEffect>("fx-confetti");
         Assert.Equal(120, fx.AliveCount);
-        for (int i = 0; i < 120; i++) rt.Frame(1 / 60.0);
+        rt.Frame(120);
         Assert.True(fx.IsEmitting || fx.AliveCount > 120);
         Assert.True(fx.Particles.ToArray().Select(p => p.Color).Distinct().Count() > 3);
-        for (int i = 0; i < 60 * 8; i++) rt.Frame(1 / 60.0);
+        rt.Frame(60 * 8);
         Assert.False(fx.IsPlaying);
     }
 }

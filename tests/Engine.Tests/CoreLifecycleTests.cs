@@ -135,7 +135,7 @@ public class CoreLifecycleTests
     public void Objects_marked_to_survive_outlive_a_scene_load()
     {
         var rt = new Runtime();
-        rt.Scenes.Source = new CodeScenes(2);
+        rt.Scenes.Source = new CodeScenes(2).With(0, r => r.CreateDormant("scene 0 root")).With(1, r => r.CreateDormant("scene 1 root"));
         rt.Scenes.LoadSceneNow(0);
         var keep = new SceneObject(rt, "keep");
         var lose = new SceneObject(rt, "lose");
@@ -146,14 +146,6 @@ public class CoreLifecycleTests
         Assert.True(lose.IsDestroyed);
         Assert.Equal(1, rt.Scenes.ActiveScene.BuildIndex);
         Assert.Contains(rt.Scenes.ActiveScene.RootObjects, r => r.Name == "scene 1 root");
-    }
-
-    internal sealed class CodeScenes : ISceneSource
-    {
-        public CodeScenes(int count) => SceneCount = count;
-        public int SceneCount { get; }
-        public string SceneName(int i) => "scene " + i;
-        public void Build(Runtime runtime, int i, Scene scene) => runtime.CreateDormant("scene " + i + " root");
     }
 
     [Fact]

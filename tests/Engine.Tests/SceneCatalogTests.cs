@@ -1,6 +1,6 @@
 using Tidechase.Engine;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 /// <summary>Layer names and component names as the loader reads them from a catalogue.</summary>
 public sealed class SceneCatalogTests : IDisposable

@@ -1,6 +1,6 @@
 using Tidechase.Engine;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 public sealed class SceneFileSourceTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tidechase.Engine;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 /// <summary>A throw-away scenes folder with a small palette and prefabs, and the test components it names.</summary>
 public sealed class SceneFixture : IDisposable

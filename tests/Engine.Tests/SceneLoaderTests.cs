@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 public sealed class SceneLoaderTests : IDisposable
 {
@@ -215,6 +215,49 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(3, p.many.Length);
         Assert.Null(p.many[2]);
         Assert.NotSame(other, p.obj);
+    }
+
+    [Fact]
+    public void ADormantPrefabCanBeChangedBeforeItWakes()
+    {
+        var o = fx.Library.InstantiateDormant(runtime, "human");
+        var probe = o.GetComponent<SlProbe>()!;
+        SceneDataFields.Set(probe, "target", null);
+        Assert.False(probe.SawTargetInAwake);
+        runtime.WakeObject(o);
+        Assert.False(probe.SawTargetInAwake); // woke with the target taken away
+
+        var other = fx.Library.InstantiateDormant(runtime, "human");
+        runtime.WakeObject(other);
+        Assert.True(other.GetComponent<SlProbe>()!.SawTargetInAwake);
+    }
+
+    [Theory]
+    [InlineData("f", 2.5f, null)]
+    [InlineData("maybe", null, null)]
+    [InlineData("target", null, null)]
+    [InlineData("fixedValue", 1, "fixedValue is a fixed field of SlProbe, not scene data")]
+    [InlineData("F", 1f, "SlProbe has no field \"F\" (did you mean \"f\"?)")]
+    [InlineData("nope", 1, "SlProbe has no field \"nope\"")]
+    [InlineData("f", "fast", "SlProbe.f holds a Single, not String")]
+    [InlineData("f", null, "SlProbe.f holds a Single, not null")]
+    public void SettingAFieldByNameMakesTheLoadersChecks(string field, object? value, string? error)
+    {
+        var probe = new SceneObject(runtime, "Probe").AddComponent<SlProbe>();
+        if (error == null)
+        {
+            SceneDataFields.Set(probe, field, value);
+            Assert.Equal(value, SceneDataFields.Find(typeof(SlProbe), field)!.GetValue(probe));
+            return;
+        }
+        var ex = Assert.Throws<ArgumentException>(() => SceneDataFields.Set(probe, field, value));
+        Assert.StartsWith(error, ex.Message);
+        // A scene file naming the same field is refused with the same words.
+        if (value is not string && field != "f")
+        {
+            var load = Assert.Throws<SceneLoadException>(() => fx.Load(runtime, $$"""{ "objects": [ { "name": "P", "components": { "SlProbe": { "{{field}}": 1 } } } ] }"""));
+            Assert.Contains(error, load.Message);
+        }
     }
 
     [Fact]

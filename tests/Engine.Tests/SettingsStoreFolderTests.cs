@@ -1,6 +1,7 @@
+using Tidechase.Engine;
 using System.Diagnostics;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 /// <summary>The save folder: its lock against a second running copy, and folders that cannot be used.</summary>
 public sealed class SettingsStoreFolderTests : IDisposable

@@ -1,6 +1,7 @@
+using Tidechase.Engine;
 using System.Text;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 /// <summary>Corrupt files and crashes part-way through a write.</summary>
 public sealed class SettingsStoreRecoveryTests : IDisposable

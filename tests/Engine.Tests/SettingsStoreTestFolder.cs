@@ -1,4 +1,5 @@
-namespace Tidechase.Engine.Tests;
+using Tidechase.Engine;
+namespace Engine.Tests;
 
 /// <summary>A fresh save folder under the temp folder, removed afterwards.</summary>
 public sealed class SettingsStoreTestFolder : IDisposable

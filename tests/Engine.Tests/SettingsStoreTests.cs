@@ -1,6 +1,7 @@
+using Tidechase.Engine;
 using System.Text.Json;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 public sealed class SettingsStoreTests : IDisposable
 {

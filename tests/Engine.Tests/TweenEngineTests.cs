@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Tidechase.Engine.Tests;
+namespace Engine.Tests;
 
 public class TweenEngineTests
 {

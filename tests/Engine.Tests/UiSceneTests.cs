@@ -12,7 +12,7 @@ public sealed class UiClickTarget : Behaviour
 
 public sealed class UiSceneTests : IDisposable
 {
-    private readonly Tidechase.Engine.Tests.SceneFixture fx = new();
+    private readonly SceneFixture fx = new();
 
     public void Dispose() => fx.Dispose();
 

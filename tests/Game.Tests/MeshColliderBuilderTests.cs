@@ -8,21 +8,18 @@ public class MeshColliderBuilderTests
 {
     private static readonly Vector2[] Square = [new(1, 1), new(1, -1), new(-1, -1), new(-1, 1)];
 
-    private static void Set(Component c, string field, object value) =>
-        SceneDataFields.Find(c.GetType(), field)!.SetValue(c, value);
-
     /// <summary>An object with a mesh collider and the builder, its scene data set, run for one frame.</summary>
-    private static (Runtime rt, MeshCollider collider, T builder) Built<T>(Vector3 position, params (string Field, object Value)[] data)
+    private static (TestWorld rt, MeshCollider collider, T builder) Built<T>(Vector3 position, params (string Field, object? Value)[] data)
         where T : Behaviour, new()
     {
-        var rt = new Runtime(3);
-        var o = new SceneObject(rt, typeof(T).Name);
+        var rt = new TestWorld(seed: 3);
+        var o = new SceneObject(rt.Runtime, typeof(T).Name);
         o.Transform.Position = position;
         var collider = o.AddComponent<MeshCollider>();
         var builder = o.AddComponent<T>();
-        foreach (var (field, value) in data) Set(builder, field, value);
+        TestWorld.Set(builder, data);
         Assert.Null(collider.SharedMesh);
-        rt.Frame(1 / 60.0);
+        rt.Frame();
         return (rt, collider, builder);
     }
 
@@ -64,7 +61,7 @@ public class MeshColliderBuilderTests
         Assert.Empty(collider.SharedMesh!.Vertices);
         Assert.Empty(collider.SharedMesh.Triangles);
         Assert.Equal(0, rt.Log.Count("", LogLevel.Error));
-        Assert.False(rt.Physics.CheckSphere(Vector3.Zero, 2, Physics.AllLayers));
+        Assert.False(rt.Runtime.Physics.CheckSphere(Vector3.Zero, 2, Physics.AllLayers));
     }
 
     [Fact]
@@ -95,7 +92,7 @@ public class MeshColliderBuilderTests
     public void The_plate_is_solid_for_rays_and_casts_from_outside()
     {
         var (rt, collider, _) = Built<PolyPlateMeshColliderBuilder>(new Vector3(0, 3, 0), ("thickness", 0.2f));
-        var p = rt.Physics;
+        var p = rt.Runtime.Physics;
         Assert.True(p.Raycast(new Vector3(0.3f, 3.2f, -5), Vector3.UnitZ, 10, 1, out var hit));
         Assert.Same(collider, hit.Collider);
         Phys.Near(4.8f, hit.Distance, 1e-3f);
@@ -106,11 +103,11 @@ public class MeshColliderBuilderTests
         Phys.Near(0.25f, hit.Distance, 0.01f);
 
         // A dynamic crate comes to rest on the plate's top edge face.
-        var crate = new SceneObject(rt, "crate");
+        var crate = new SceneObject(rt.Runtime, "crate");
         crate.Transform.Position = new Vector3(0, 5, 0);
         crate.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         crate.AddComponent<Rigidbody>();
-        for (int i = 0; i < 90; i++) rt.Frame(1 / 60.0);
+        rt.Frame(90);
         Phys.Near(4.15f, crate.Transform.Position.Y, 0.03f);
     }
 
@@ -119,8 +116,8 @@ public class MeshColliderBuilderTests
     {
         var (rt, collider, builder) = Built<PolyPlateMeshColliderBuilder>(Vector3.Zero);
         var first = collider.SharedMesh;
-        Set(builder, "points", Square[..3]);
-        rt.Frame(1 / 60.0);
+        TestWorld.Set(builder, ("points", Square[..3]));
+        rt.Frame();
         Assert.Same(first, collider.SharedMesh);
         builder.InitValues();
         Assert.NotSame(first, collider.SharedMesh);
@@ -130,12 +127,12 @@ public class MeshColliderBuilderTests
     [Fact]
     public void Without_a_mesh_collider_it_says_so_and_goes_on()
     {
-        var rt = new Runtime(3);
-        var o = new SceneObject(rt, "lonely");
+        var rt = new TestWorld(seed: 3);
+        var o = new SceneObject(rt.Runtime, "lonely");
         o.AddComponent<FrustrumMeshColliderBuilder>();
-        rt.Frame(1 / 60.0);
+        rt.Frame();
         Assert.Equal(1, rt.Log.Count("needs a MeshCollider", LogLevel.Error));
-        Assert.Equal(0, rt.ExceptionCount);
+        Assert.Equal(0, rt.Runtime.ExceptionCount);
     }
 
     /// <summary>Each triangle's right-hand normal points away from the solid's centre.</summary>

@@ -1,25 +1,16 @@
-using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Tidechase.Scenes.Tests;
+namespace Scenes.Tests;
 
 /// <summary>Keeps every scene and prefab file valid: each is loaded as the game would, and a failure shows the loader's message.</summary>
 public sealed class AllScenesLoadTests
 {
-    /// <summary>The repository's scenes folder itself, so a stale copy beside the binaries cannot hide a file.</summary>
-    private static string SourceFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return Path.Combine(d.FullName, "scenes");
-        return SceneFileSource.FindFolder(null);
-    }
-
     [Fact]
     public void EverySceneAndPrefabFileLoads()
     {
-        var folder = SourceFolder();
-        var library = new PrefabLibrary(folder, GameAssembly.Catalog);
+        var folder = TestWorld.ScenesFolder;
+        var library = new TestWorld().Prefabs;
         var failures = new List<string>();
         void Try(string what, Action load)
         {

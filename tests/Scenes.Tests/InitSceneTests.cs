@@ -7,35 +7,15 @@ namespace Scenes.Tests;
 /// <summary>The real init scene with the real services: what survives into the first level, and the review card.</summary>
 public sealed class InitSceneTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "tidechase-init-" + Guid.NewGuid().ToString("N"));
-    private readonly Runtime runtime = new(seed: 3);
-    private readonly SettingsStore store;
-    private readonly ServiceHub hub;
+    private readonly TestWorld world = new(seed: 3, save: true, services: new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 60 });
+    private Runtime runtime => world.Runtime;
+    private ServiceHub hub => world.Hub;
 
-    public InitSceneTests()
-    {
-        store = SettingsStore.Open(folder, runtime.Log);
-        runtime.Settings = store;
-        hub = new ServiceHub(folder, runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 60 });
-        runtime.AddService(hub);
-        runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
-        var services = new SceneObject(runtime, "Services");
-        services.AddComponent<SdkPump>();
-        runtime.DontDestroyOnLoad(services);
-        runtime.Scenes.LoadSceneNow(0);
-    }
+    public InitSceneTests() => world.StartGame();
 
-    public void Dispose()
-    {
-        hub.Dispose();
-        store.Dispose();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => world.Dispose();
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) runtime.Frame(1 / 60.0);
-    }
+    private void Frames(int n) => world.Frame(n);
 
     [Fact]
     public void The_first_level_loads_with_the_managers_and_the_review_card_kept()

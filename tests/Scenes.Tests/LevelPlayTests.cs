@@ -67,9 +67,9 @@ public sealed class LevelPlayTests
         // 2 s after it; each game-time wait may end a frame late.
         int coins = run.FramesUntil(() => run.Store.GetInt("_OwnCoins") == 200, 3 * 60);
         Assert.InRange(coins, 58, 63);
-        Assert.True(run.ElementShown("Win Text"));
-        Assert.False(run.Shown("OnClickDoubleUpButton"));
-        int doubleUp = coins + run.FramesUntil(() => run.Shown("OnClickDoubleUpButton"), 6 * 60);
+        Assert.True(run.Shown("Win Text"));
+        Assert.False(run.ButtonShown("OnClickDoubleUpButton"));
+        int doubleUp = coins + run.FramesUntil(() => run.ButtonShown("OnClickDoubleUpButton"), 6 * 60);
         if (entry == ReviewEntry)
         {
             Assert.InRange(doubleUp, 242, 300);
@@ -80,8 +80,8 @@ public sealed class LevelPlayTests
             Assert.InRange(doubleUp, 238, 245);
             Assert.DoesNotContain("request_review_flow", run.Events("review"));
         }
-        Assert.False(run.Shown("OnClickNoThanksButton"));
-        int noThanks = doubleUp + run.FramesUntil(() => run.Shown("OnClickNoThanksButton"), 3 * 60);
+        Assert.False(run.ButtonShown("OnClickNoThanksButton"));
+        int noThanks = doubleUp + run.FramesUntil(() => run.ButtonShown("OnClickNoThanksButton"), 3 * 60);
         Assert.InRange(noThanks, doubleUp + 118, doubleUp + 122);
         Assert.Equal(bonus ? Array.Empty<string>() : new[] { $"level_completed {display + 1}" },
             run.Events("publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal)).ToArray());
@@ -118,13 +118,13 @@ public sealed class LevelPlayTests
         if (run.Player.IsDrowned) Assert.True(longestSwim > 5f, $"drowned after {longestSwim:F2} s in the water");
 
         // Lose timeline: the lose text at once, skip at 3 s, retry 2 s later.
-        Assert.True(run.ElementShown("Lose Text"));
-        Assert.False(run.ElementShown("Win Text"));
-        Assert.False(run.Shown("OnClickSkipButton"));
-        int skip = run.FramesUntil(() => run.Shown("OnClickSkipButton"), 4 * 60);
+        Assert.True(run.Shown("Lose Text"));
+        Assert.False(run.Shown("Win Text"));
+        Assert.False(run.ButtonShown("OnClickSkipButton"));
+        int skip = run.FramesUntil(() => run.ButtonShown("OnClickSkipButton"), 4 * 60);
         Assert.InRange(skip, 178, 184);
-        Assert.False(run.Shown("OnClickRetryButton"));
-        int retry = run.FramesUntil(() => run.Shown("OnClickRetryButton"), 3 * 60);
+        Assert.False(run.ButtonShown("OnClickRetryButton"));
+        int retry = run.FramesUntil(() => run.ButtonShown("OnClickRetryButton"), 3 * 60);
         Assert.InRange(retry, 118, 122);
         Assert.Equal(0, run.Store.GetInt("_OwnCoins"));
         Assert.Equal(level.IsBonus ? 0 : 1, run.Events("publisher").Count(e => e.StartsWith("level_failed", StringComparison.Ordinal)));

@@ -25,21 +25,6 @@ public class IntegratedSmokeTests : WindowTest
         ("help", null), ("rescued", "IsRescued"), ("dance", null), ("win", "IsWin"),
     };
 
-    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}.png");
-
-    /// <summary>Removes a screenshot unless TIDECHASE_KEEP_SHOTS asks to keep them for a look.</summary>
-    private static void Done(string path)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
-    }
-
-    private static string ScenesFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tidechase.slnx"))) return Path.Combine(dir.FullName, "scenes");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The smoke scene with the crowd, the confetti and the HUD added.</summary>
     private sealed class Integrated
     {
@@ -56,7 +41,7 @@ public class IntegratedSmokeTests : WindowTest
         {
             Scene = new SmokeScene();
             var rt = Runtime;
-            var library = new PrefabLibrary(ScenesFolder());
+            var library = new TestWorld().Prefabs;
 
             // Stand back far enough to see two rows of seven in front of the red box, facing the camera.
             Scene.Camera.Transform.Position = new Vector3(0, 8.5f, -15.5f);
@@ -116,15 +101,6 @@ public class IntegratedSmokeTests : WindowTest
             label.Color = EColor.White;
 
             Probe = new SceneObject(rt, "Touch Probe").AddComponent<TouchProbe>();
-        }
-
-        private static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-        {
-            var r = new SceneObject(parent.SceneObject.Runtime, name, parent).AddComponent<RectTransform>();
-            r.AnchorMin = r.AnchorMax = anchor;
-            r.AnchoredPosition = pos;
-            r.SizeDelta = size;
-            return r;
         }
 
         /// <summary>Where a point of the picture (its own pixels, origin bottom-left) is in the window.</summary>

@@ -13,11 +13,10 @@ public class LevelUiSmokeTests : WindowTest
     /// <summary>The game from its start-up scene, in editor mode, standing on the first level of the list.</summary>
     private static (Runtime Runtime, UIManager Ui) LoadLevel()
     {
-        var runtime = new Runtime(seed: 3) { IsEditor = true };
-        runtime.Scenes.Source = new SceneFileSource(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
-        runtime.Scenes.LoadSceneNow(0);
-        for (int i = 0; i < 3; i++) runtime.Frame(1 / 60.0);
-        return (runtime, UIManager.Instance);
+        var world = new TestWorld(seed: 3, editor: true);
+        world.StartGame();
+        world.Frame(3);
+        return (world.Runtime, UIManager.Instance);
     }
 
     /// <summary>Ends the level as its own detectors would, through the level's win or lose sequence.</summary>
@@ -30,7 +29,7 @@ public class LevelUiSmokeTests : WindowTest
     /// <summary>Runs the window, calling script at the given frames; returns the last frame's picture.</summary>
     private static Png Shoot(Runtime runtime, string name, int frames, Action<int>? script = null)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-ui-{name}.png");
+        var path = TempPng("ui-" + name);
         File.Delete(path);
         int exit = WindowHost.Run(runtime, new WindowOptions
         {
@@ -40,7 +39,7 @@ public class LevelUiSmokeTests : WindowTest
         Assert.Equal(0, exit);
         Assert.Equal(0, runtime.ExceptionCount);
         var png = Png.Load(path);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
+        Done(path);
         Assert.Equal((540, 960), (png.Width, png.Height));
         return png;
     }

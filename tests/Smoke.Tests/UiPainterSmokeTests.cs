@@ -18,15 +18,6 @@ public class UiPainterSmokeTests : WindowTest
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static readonly EColor Sky = EColor.FromBytes(120, 190, 235);
 
-    private static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var r = new SceneObject(parent.SceneObject.Runtime, name, parent).AddComponent<RectTransform>();
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return r;
-    }
-
     private static EImage Sprite(Transform parent, SpriteShape shape, Vector2 pos, float size, EColor color, int variant = 0)
     {
         var img = Element(parent, shape.ToString(), new Vector2(0, 1), pos, new Vector2(size, size)).SceneObject.AddComponent<EImage>();
@@ -137,14 +128,6 @@ public class UiPainterSmokeTests : WindowTest
 
     private static RColor R(EColor c) => new((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f), (byte)255);
 
-    private static string Shot(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}");
-
-    /// <summary>Removes a screenshot unless TIDECHASE_KEEP_SHOTS asks to keep them for a look.</summary>
-    private static void Done(string path)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
-    }
-
     /// <summary>Opens a hidden window, draws the runtime's canvases over the sky for a few frames and checks the picture.</summary>
     private static void Render(Runtime rt, string file, Action<Raylib_cs.Image> check)
     {
@@ -166,7 +149,7 @@ public class UiPainterSmokeTests : WindowTest
             }
             var img = RL.LoadImageFromTexture(target.Texture);
             RL.ImageFlipVertical(ref img);
-            string path = Shot(file);
+            string path = TempPng(file);
             RL.ExportImage(img, path);
             try { check(img); }
             finally
@@ -187,7 +170,7 @@ public class UiPainterSmokeTests : WindowTest
     public void A_canvas_with_a_panel_text_and_sprites_renders_the_expected_colours() => InItsOwnProcess(() =>
     {
         var rt = BuildScene();
-        Render(rt, "ui-smoke.png", img =>
+        Render(rt, "ui-smoke", img =>
         {
             var canvas = rt.FindObjectOfType<Canvas>()!;
             Vector2 Centre(string path) => UiSystem.ScreenCenterOf(canvas.Transform.Find(path)!.SceneObject);
@@ -252,7 +235,7 @@ public class UiPainterSmokeTests : WindowTest
             img.Color = i % 3 == 0 ? EColor.Red : EColor.FromBytes(0, 0, 255);
         }
         rt.Frame(1 / 60.0);
-        Render(rt, "ui-smoke-many.png", img =>
+        Render(rt, "ui-smoke-many", img =>
         {
             foreach (int i in new[] { 0, 1, 2, 62, 63, 64, 65, 66, 127, 128, 200, 297, 298 })
             {
@@ -284,7 +267,7 @@ public class UiPainterSmokeTests : WindowTest
         playImage.Type = ImageType.Sliced;
         playImage.Color = EColor.FromBytes(40, 200, 90);
 
-        string path = Shot("ui-over-scene.png");
+        string path = TempPng("ui-over-scene");
         File.Delete(path);
         int exit = WindowHost.Run(rt, new WindowOptions { Frames = 5, ScreenshotPath = path });
         Assert.Equal(0, exit);

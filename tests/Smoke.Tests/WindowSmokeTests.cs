@@ -6,14 +6,6 @@ namespace Smoke.Tests;
 
 public class WindowSmokeTests : WindowTest
 {
-    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}.png");
-
-    /// <summary>Removes a screenshot unless TIDECHASE_KEEP_SHOTS asks to keep them for a look.</summary>
-    private static void Done(string path)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
-    }
-
     /// <summary>The pixel of the screenshot where a world point is drawn.</summary>
     private static (int R, int G, int B, int A) PixelAt(Png png, SmokeScene scene, PictureRect picture, Vector3 world)
     {
@@ -103,6 +95,8 @@ public class WindowSmokeTests : WindowTest
         (Png Png, PictureRect Picture, SmokeScene Scene) Shot(int width)
         {
             var scene = new SmokeScene();
+            // Game time stands still, so the wave behind the glass is the same in both shots however long frames take.
+            scene.Runtime.Time.TimeScale = 0;
             var path = TempPng($"same-{width}");
             PictureRect picture = default;
             Assert.Equal(0, WindowHost.Run(scene.Runtime, new WindowOptions

@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Tidechase.Engine;
 
 namespace Smoke.Tests;
 
@@ -26,6 +28,25 @@ public abstract class WindowTest
     private static readonly SemaphoreSlim Slots = new(Math.Clamp(Environment.ProcessorCount / 3, 1, 3));
 
     private const int OutputShown = 6000;
+
+    /// <summary>A screenshot path of this process's own under the temp folder.</summary>
+    protected static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"tidechase-smoke-{Environment.ProcessId}-{name}.png");
+
+    /// <summary>Removes a screenshot unless TIDECHASE_KEEP_SHOTS asks to keep them for a look.</summary>
+    protected static void Done(string path)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TIDECHASE_KEEP_SHOTS"))) File.Delete(path);
+    }
+
+    /// <summary>A UI element under a parent: anchored at one point, placed and sized in canvas units.</summary>
+    protected static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var r = new SceneObject(parent.SceneObject.Runtime, name, parent).AddComponent<RectTransform>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.AnchoredPosition = pos;
+        r.SizeDelta = size;
+        return r;
+    }
 
     protected void InItsOwnProcess(Action body, [CallerMemberName] string test = "")
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>A human stepped by the test's own rule each frame (the way a subclass steers it).</summary>
 public sealed class SteppedHuman : Human
@@ -33,12 +33,8 @@ public sealed class SteppedHuman : Human
 /// whose height is the water object's own y, a helicopter goal, optionally the real player prefab), a UI
 /// manager and a main camera, real colliders for the ground, stepped at 60 frames per second.
 /// </summary>
-internal sealed class CharacterLevel
+internal sealed class CharacterLevel : TestWorld
 {
-    public const float Dt = 1 / 60f;
-
-    public Runtime Runtime { get; }
-    public ScriptedInput Input { get; } = new();
     public LevelManager Level { get; }
     public WaterManager Water { get; }
     public GoalHelicopter Helicopter { get; }
@@ -46,21 +42,19 @@ internal sealed class CharacterLevel
     public UIManager Ui { get; }
     public PlayerHuman? Player { get; }
     public SceneObject TypeRoot { get; }
-    private readonly CharacterWorld builder;
 
     /// <param name="player">Place the player prefab at this point (null: a level without a player).</param>
     /// <param name="rescuees">Rescuee prefabs to place, before the level wakes.</param>
     public CharacterLevel(float waterHeight = -50, Vector3? player = null, Vector3[]? rescuees = null, Vector3? heliport = null, bool start = true)
+        : base(seed: 11)
     {
-        Runtime = new Runtime(seed: 11, Input);
         Runtime.Screen.SetSize(1080, 1920);
         SaveDataManager.SelectedMask = 0;
-        builder = new CharacterWorld(Runtime);
 
         // The win and lose sequences report to the publisher.
         var sdk = Runtime.CreateDormant("Orvel SDK");
         sdk.AddComponent<OrvelSDKController>();
-        Ui = CharacterPrefabTests.Library().Instantiate(Runtime, "level-ui").GetComponent<UIManager>()!;
+        Ui = Instantiate("level-ui").GetComponent<UIManager>()!;
 
         TypeRoot = Runtime.CreateDormant("Level Type 0");
         var type = TypeRoot.AddComponent<LevelTypeManager>();
@@ -70,28 +64,28 @@ internal sealed class CharacterLevel
         water.Transform.LocalScale = new Vector3(400, 1, 400);
         water.AddComponent<MeshRenderer>();
         // A clock that never moves the wave keeps the strip flat at the object's own height.
-        Water = CharacterWorld.Set(water.AddComponent<WaterManager>(), ("waterUpSpeed", 0f), ("isEndless", false), ("fineness", 64));
+        Water = Set(water.AddComponent<WaterManager>(), ("waterUpSpeed", 0f), ("isEndless", false), ("fineness", 64));
 
         Helicopter = BuildHelicopter(TypeRoot.Transform, heliport ?? new Vector3(0, 0, 500));
 
         if (player is Vector3 at)
         {
-            var p = CharacterPrefabTests.Library().Instantiate(Runtime, "player", TypeRoot.Transform);
+            var p = Instantiate("player", TypeRoot.Transform);
             p.Transform.LocalPosition = at;
             Player = p.GetComponent<PlayerHuman>();
         }
         var rescueeList = new List<RescueeHuman>();
         foreach (var r in rescuees ?? Array.Empty<Vector3>())
         {
-            var o = CharacterPrefabTests.Library().Instantiate(Runtime, "rescuee", TypeRoot.Transform);
+            var o = Instantiate("rescuee", TypeRoot.Transform);
             o.Transform.LocalPosition = r;
             rescueeList.Add(o.GetComponent<RescueeHuman>()!);
         }
-        CharacterWorld.Set(type, ("player", Player), ("water", Water), ("helicopter", Helicopter), ("rescuees", rescueeList.ToArray()));
+        Set(type, ("player", Player), ("water", Water), ("helicopter", Helicopter), ("rescuees", rescueeList.ToArray()));
 
         var levelObject = Runtime.CreateDormant("Level Manager");
         Level = levelObject.AddComponent<LevelManager>();
-        CharacterWorld.Set(Level, ("levelTypes", new[] { type }));
+        Set(Level, ("levelTypes", new[] { type }));
 
         var cam = Runtime.CreateDormant("Main Camera");
         cam.AddComponent<Camera>();
@@ -102,22 +96,6 @@ internal sealed class CharacterLevel
     }
 
     public RescueeHuman[] Rescuees => Level.Rescuees;
-
-    public void Frame(int count = 1)
-    {
-        for (int i = 0; i < count; i++) Runtime.Frame(Dt);
-    }
-
-    /// <summary>Frames until the condition holds; how many it took, or -1 past the limit.</summary>
-    public int FramesUntil(Func<bool> condition, int limit = 600)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return i;
-            Runtime.Frame(Dt);
-        }
-        return condition() ? limit : -1;
-    }
 
     public void SetWater(float height) => Water.Transform.Position = new Vector3(0, height, 0);
 
@@ -134,7 +112,7 @@ internal sealed class CharacterLevel
     /// <summary>Flat ground with its top at height 0.</summary>
     public BoxCollider Floor(float size = 200) => Box(new Vector3(-size / 2, -1, -size / 2), new Vector3(size / 2, 0, size / 2), name: "Floor");
 
-    public SteppedHuman Human(Vector3 at) => builder.Human<SteppedHuman>("Runner", at);
+    public SteppedHuman Human(Vector3 at) => this.Human<SteppedHuman>("Runner", at);
 
-    private GoalHelicopter BuildHelicopter(Transform parent, Vector3 at) => Game.Tests.Level.LevelWorld.BuildHelicopter(Runtime, parent, at);
+    private GoalHelicopter BuildHelicopter(Transform parent, Vector3 at) => LevelWorld.BuildHelicopter(Runtime, parent, at);
 }

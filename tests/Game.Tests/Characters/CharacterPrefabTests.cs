@@ -1,25 +1,15 @@
-using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The character prefabs as the levels get them.</summary>
 public class CharacterPrefabTests
 {
-
-    internal static PrefabLibrary Library()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return new PrefabLibrary(Path.Combine(d.FullName, "scenes"), GameAssembly.Catalog);
-        return new PrefabLibrary(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
-    }
-
     [Fact]
     public void The_player_carries_its_blades_in_the_hands_and_its_masks_on_the_face()
     {
-        var runtime = new Runtime();
-        var root = Library().Instantiate(runtime, "player");
+        var root = new TestWorld().Instantiate("player");
         var player = root.GetComponent<PlayerHuman>()!;
         Assert.Equal("Player", root.Tag);
         Assert.NotEqual(Layers.Ground, root.Layer);
@@ -33,7 +23,7 @@ public class CharacterPrefabTests
         Assert.Same(figure.Neck, player.Model.Neck);
         foreach (var (name, hand) in new[] { ("katanaL", figure.Joint(HumanJoint.HandL)), ("katanaR", figure.Joint(HumanJoint.HandR)) })
         {
-            var blade = CharacterWorld.Get<Collider>(player, name);
+            var blade = TestWorld.Get<Collider>(player, name);
             Assert.Equal(Layers.Blade, blade.SceneObject.Layer);
             Assert.True(blade.IsTrigger);
             Assert.Same(hand, blade.Transform.Parent!.Parent);
@@ -42,7 +32,7 @@ public class CharacterPrefabTests
         Assert.Same(root.Transform, player.CameraOrigin.Parent);
         Assert.True(player.CameraPosition.IsChildOf(player.CameraOrigin));
 
-        var masks = CharacterWorld.Get<List<MaskObject>>(player, "masks");
+        var masks = TestWorld.Get<List<MaskObject>>(player, "masks");
         Assert.Contains(masks, m => m.Id == 0);
         Assert.All(masks, m => Assert.True(m.Transform.IsChildOf(figure.MaskMount!)));
         SaveDataManager.SelectedMask = 2;
@@ -54,13 +44,13 @@ public class CharacterPrefabTests
     [Fact]
     public void The_rescuee_and_the_katana_pick_up_are_wired()
     {
-        var runtime = new Runtime();
-        var rescuee = Library().Instantiate(runtime, "rescuee").GetComponent<RescueeHuman>()!;
-        Assert.NotNull(CharacterWorld.Get<AnimationController>(rescuee, "animator"));
-        Assert.NotNull(CharacterWorld.Get<Transform>(rescuee, "helpBallon").SceneObject.GetComponent<HelpBalloon>());
+        var world = new TestWorld();
+        var rescuee = world.Instantiate<RescueeHuman>("rescuee");
+        Assert.NotNull(TestWorld.Get<AnimationController>(rescuee, "animator"));
+        Assert.NotNull(TestWorld.Get<Transform>(rescuee, "helpBallon").SceneObject.GetComponent<HelpBalloon>());
         Assert.NotNull(rescuee.CameraPosition);
 
-        var item = Library().Instantiate(runtime, "katana-pickup");
+        var item = world.Instantiate("katana-pickup");
         Assert.Equal(Layers.Pickup, item.Layer);
         Assert.True(item.GetComponent<Collider>()!.IsTrigger);
         Assert.NotNull(item.GetComponent<KatanaItem>());

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The wall step on real walls: which way a climber faces and how fast it goes.</summary>
 public class ClimbingTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The numbers of the finger control, the swim counter, the climb headings and the swimmer's speed.</summary>
 public class ControlMathTests
@@ -78,14 +78,14 @@ public class ControlMathTests
     [InlineData(0.0f, 1.5f, 1.5f, 0.99f, 1f / 60f)]
     public void A_swimmer_follows_the_surface(float y, float w, float prevW, float vy, float metresPerStep)
     {
-        var human = new CharacterWorld().Human<TestHuman>("H", Vector3.Zero);
-        Assert.Equal(metresPerStep, human.SwimSpeed(y, w, prevW, vy, CharacterWorld.Dt) * CharacterWorld.Dt, 4);
+        var human = new TestWorld(seed: 5).Human<TestHuman>("H", Vector3.Zero);
+        Assert.Equal(metresPerStep, human.SwimSpeed(y, w, prevW, vy, TestWorld.FrameTime) * TestWorld.FrameTime, 4);
     }
 
     [Fact]
     public void Contains_in_ancestors_walks_up_to_the_root()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var a = new Tidechase.Engine.SceneObject(world.Runtime, "a");
         var b = new Tidechase.Engine.SceneObject(world.Runtime, "b", a.Transform);
         var c = new Tidechase.Engine.SceneObject(world.Runtime, "c", b.Transform);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The goal run: straight to the hang point at running speed, then hanging on as the helicopter leaves.</summary>
 public class GoalRunTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>Pick-ups and kills through real contacts.</summary>
 public class KatanaContactTests
@@ -12,11 +12,11 @@ public class KatanaContactTests
         var level = new CharacterLevel();
         level.Floor();
         var human = level.Human(new Vector3(0, 0, -3)).Runs(0);
-        var item = new CharacterWorld(level.Runtime).KatanaPickUp(new Vector3(0, 0.8f, 0));
+        var item = level.KatanaPickUp(new Vector3(0, 0.8f, 0));
         Assert.InRange(level.FramesUntil(() => human.KatanaEnabled, 60), 10, 40);
         level.Frame();
         Assert.True(item.SceneObject.IsDestroyed);
-        Assert.True(CharacterWorld.Get<Collider>(human, "katanaL").SceneObject.ActiveInHierarchy);
+        Assert.True(TestWorld.Get<Collider>(human, "katanaL").SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public class KatanaContactTests
         var victim = level.Human(new Vector3(0.3f, 0, 1.0f)).Stands();
         level.Frame(5);
         Assert.False(victim.IsKilled);
-        killer.Touch(new CharacterWorld(level.Runtime).KatanaPickUp(new Vector3(0, -10, 0)));
+        killer.Touch(level.KatanaPickUp(new Vector3(0, -10, 0)));
         Assert.InRange(level.FramesUntil(() => victim.IsKilled, 30), 1, 3);
         Assert.False(killer.IsKilled);
         Assert.True(victim.Model.IsKilled);

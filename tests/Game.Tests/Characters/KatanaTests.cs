@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 public class KatanaTests
 {
@@ -11,9 +11,9 @@ public class KatanaTests
     [Fact]
     public void The_blades_swing_from_creation_circular_in_out_back_and_forth_while_hidden()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var human = world.Human<TestHuman>("H", Vector3.Zero);
-        var blade = CharacterWorld.Get<Collider>(human, "katanaL");
+        var blade = TestWorld.Get<Collider>(human, "katanaL");
         Assert.False(blade.SceneObject.ActiveInHierarchy);
         world.Frame(3);
         // a quarter of the way: the circular curve has barely moved (the default ease would be at 20°)
@@ -29,11 +29,11 @@ public class KatanaTests
     [Fact]
     public void The_first_pick_up_shows_the_blades_and_a_second_item_stays()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var human = world.Human<TestHuman>("H", Vector3.Zero);
         var first = world.KatanaPickUp(Vector3.Zero);
         var second = world.KatanaPickUp(Vector3.UnitX);
-        var blade = CharacterWorld.Get<Collider>(human, "katanaR");
+        var blade = TestWorld.Get<Collider>(human, "katanaR");
 
         human.Touch(first);
         human.Touch(second);
@@ -42,19 +42,19 @@ public class KatanaTests
         Assert.True(first.SceneObject.IsDestroyed);
         Assert.False(second.SceneObject.IsDestroyed);
         Assert.True(blade.SceneObject.ActiveInHierarchy);
-        Assert.True(CharacterWorld.Get<Collider>(human, "katanaL").SceneObject.ActiveInHierarchy);
+        Assert.True(TestWorld.Get<Collider>(human, "katanaL").SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
     public void Another_humans_blade_kills_even_an_armed_human_and_knocks_it_away()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var killer = world.Human<TestHuman>("Killer", Vector3.Zero);
         var victim = world.Human<TestHuman>("Victim", new Vector3(0, 0, 1));
         victim.Touch(world.KatanaPickUp(Vector3.Zero));
         world.Frame();
-        var blade = CharacterWorld.Get<Collider>(killer, "katanaR");
-        var victimBlade = CharacterWorld.Get<Collider>(victim, "katanaL");
+        var blade = TestWorld.Get<Collider>(killer, "katanaR");
+        var victimBlade = TestWorld.Get<Collider>(victim, "katanaL");
 
         victim.Touch(blade);
         Assert.True(victim.IsKilled);
@@ -80,28 +80,28 @@ public class KatanaTests
     [Fact]
     public void A_blade_spares_its_carrier_a_goal_runner_and_the_already_killed()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var human = world.Human<TestHuman>("H", Vector3.Zero);
         var other = world.Human<TestHuman>("Other", Vector3.UnitX);
         world.Frame();
-        human.Touch(CharacterWorld.Get<Collider>(human, "katanaL"));
+        human.Touch(TestWorld.Get<Collider>(human, "katanaL"));
         Assert.False(human.IsKilled);
 
         other.Goal();
-        other.Touch(CharacterWorld.Get<Collider>(human, "katanaL"));
+        other.Touch(TestWorld.Get<Collider>(human, "katanaL"));
         Assert.False(other.IsKilled);
 
         human.Model.IsKilled = true;
-        human.Touch(CharacterWorld.Get<Collider>(other, "katanaL"));
+        human.Touch(TestWorld.Get<Collider>(other, "katanaL"));
         Assert.False(human.IsKilled);
     }
 
     [Fact]
     public void The_goal_drops_the_blades_and_stops_their_swing()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var human = world.Human<TestHuman>("H", Vector3.Zero);
-        var blade = CharacterWorld.Get<Collider>(human, "katanaL");
+        var blade = TestWorld.Get<Collider>(human, "katanaL");
         world.Frame(4);
         human.Goal();
         Assert.True(human.IsGoal);
@@ -117,7 +117,7 @@ public class KatanaTests
     [Fact]
     public void Nothing_steers_a_goal_runner()
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         var human = world.Human<TestHuman>("H", Vector3.Zero);
         world.Frame();
         human.RotateImmediately(30);
@@ -138,12 +138,12 @@ public class KatanaTests
     [InlineData(3, true)]
     public void The_additional_items_exist_only_outside_game_mode_0(int mode, bool extraStays)
     {
-        var world = new CharacterWorld();
+        var world = new TestWorld(seed: 5);
         new SceneObject(world.Runtime, "Orvel SDK").AddComponent<OrvelSDKController>().GameMode = mode;
         KatanaItem Item(bool additional)
         {
             var o = world.Runtime.CreateDormant("Katana");
-            var item = CharacterWorld.Set(o.AddComponent<KatanaItem>(), ("additional", additional));
+            var item = TestWorld.Set(o.AddComponent<KatanaItem>(), ("additional", additional));
             world.Runtime.WakeObject(o);
             return item;
         }

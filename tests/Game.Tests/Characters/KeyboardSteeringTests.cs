@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The keys and a gamepad's stick steer the player exactly as the matching drag does.</summary>
 public class KeyboardSteeringTests

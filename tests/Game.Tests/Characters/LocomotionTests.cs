@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The locomotion step on real colliders: ground, running, the automatic jump, the start gate.</summary>
 public class LocomotionTests
@@ -129,10 +129,10 @@ public class LocomotionTests
         Assert.True(human.CheckCanSafetyJump());
         Assert.True(human.CheckCanSafetyFall());
         // Water rising at 1.6 m/s from -5 m stands above the landing point by then.
-        CharacterWorld.Set(level.Water, ("waterUpSpeed", 1.6f));
+        TestWorld.Set(level.Water, ("waterUpSpeed", 1.6f));
         Assert.False(human.CheckCanSafetyJump());
         Assert.True(human.CheckCanSafetyFall());
-        CharacterWorld.Set(human, ("checkJumpPointCount", 0));
+        human.CheckJumpPointCount = 0;
         Assert.False(human.CheckCanSafetyFall());
 
         Assert.True(human.CheckGround(Vector3.Zero));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The player's per-frame step with the touch input a person gives.</summary>
 public class PlayerControlTests
@@ -87,7 +87,7 @@ public class PlayerControlTests
         var level = new CharacterLevel(waterHeight: 0, player: new Vector3(0, -0.5f, 0));
         var player = level.Player!;
         var pivot = player.CameraOrigin;
-        var counter = CharacterWorld.Get<TextLabel>(level.Ui, "swimCounterText");
+        var counter = TestWorld.Get<TextLabel>(level.Ui, "swimCounterText");
         level.Frame(3);
         Assert.Equal("", counter.Text);
         level.Frame(30);

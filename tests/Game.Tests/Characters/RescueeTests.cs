@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 public class RescueeTests
 {
@@ -26,10 +26,10 @@ public class RescueeTests
         var level = new CharacterLevel(player: Vector3.Zero, rescuees: new[] { new Vector3(1, 0, 1) });
         level.Floor();
         var rescuee = level.Rescuees[0];
-        var balloon = CharacterWorld.Get<Transform>(rescuee, "helpBallon");
+        var balloon = TestWorld.Get<Transform>(rescuee, "helpBallon");
         level.Frame();
         Assert.Same(level.Player!.Model.Neck, rescuee.Transform.Parent);
-        Assert.True(CharacterWorld.Get<AnimationController>(rescuee, "animator").GetBool("IsRescued"));
+        Assert.True(TestWorld.Get<AnimationController>(rescuee, "animator").GetBool("IsRescued"));
         level.Frame(7);
         Assert.False(balloon.SceneObject.ActiveSelf);
         level.Frame(25);
@@ -52,7 +52,7 @@ public class RescueeTests
         var rescuee = level.Rescuees[0];
         level.Frame(3);
         Assert.Equal(drowning, level.Level.IsLose);
-        Assert.Equal(drowning, CharacterWorld.Get<AnimationController>(rescuee, "animator").GetBool("IsDrowned"));
+        Assert.Equal(drowning, TestWorld.Get<AnimationController>(rescuee, "animator").GetBool("IsDrowned"));
         Assert.Equal(drowning, level.Camera.IsMoving);
         // The stop is handed over every frame, but waits in the queue only once.
         Assert.True(level.Camera.QueuedCount <= 1);
@@ -63,7 +63,7 @@ public class RescueeTests
     {
         var level = new CharacterLevel(player: new Vector3(0, 0, -20), rescuees: new[] { Vector3.Zero });
         level.Floor();
-        var balloon = CharacterWorld.Get<Transform>(level.Rescuees[0], "helpBallon");
+        var balloon = TestWorld.Get<Transform>(level.Rescuees[0], "helpBallon");
         level.Frame(19); // 0.3 s after the first frame: the wobble is at its end
         Assert.True(Mathf.Angle(Mathf.Euler(0, 0, 6), balloon.Rotation) < 0.2f);
         level.Frame(18);
@@ -82,7 +82,7 @@ public class RescueeTests
         var rescuee = level.Rescuees[0];
         rescuee.Transform.LocalRotation = Mathf.Yaw(180);
         level.Frame();
-        var balloon = CharacterWorld.Get<Transform>(rescuee, "helpBallon");
+        var balloon = TestWorld.Get<Transform>(rescuee, "helpBallon");
         Assert.True(Vector3.Distance(new Vector3(0, 2.55f, 10), balloon.Position) < 1e-3f);
         Assert.True(Mathf.Angle(Quaternion.Identity, balloon.Rotation) < 1f);
         Assert.True(Vector3.Distance(new Vector3(0, 7.2f, 2.4f), rescuee.CameraPosition.Position) < 1e-3f);

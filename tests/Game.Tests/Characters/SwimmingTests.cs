@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>The water step: dry, swimming or drowning, in still water whose height the test sets.</summary>
 public class SwimmingTests
@@ -30,11 +30,11 @@ public class SwimmingTests
         level.Frame(10);
         // 0.02 m a step below the still surface
         Assert.Equal(y - 0.2f, human.Transform.Position.Y, 2);
-        Assert.Equal(-0.02f / CharacterLevel.Dt, human.Rb!.Velocity.Y, 2);
+        Assert.Equal(-0.02f / TestWorld.FrameTime, human.Rb!.Velocity.Y, 2);
 
         level.SetWater(0.5f);
         level.Frame();
-        Assert.Equal(0.2f / CharacterLevel.Dt, human.Rb.Velocity.Y, 2);
+        Assert.Equal(0.2f / TestWorld.FrameTime, human.Rb.Velocity.Y, 2);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class SwimmingTests
         level.Frame(2);
         float v = human.Rb!.Velocity.Y;
         level.Frame();
-        Assert.Equal(v + 12f * CharacterLevel.Dt, human.Rb.Velocity.Y, 2);
+        Assert.Equal(v + 12f * TestWorld.FrameTime, human.Rb.Velocity.Y, 2);
         level.Frame(5);
         Assert.Equal(1f, human.Rb.Velocity.Y, 3);
         level.Frame(150);
@@ -60,14 +60,14 @@ public class SwimmingTests
         var level = new CharacterLevel(waterHeight: 0);
         var human = level.Human(new Vector3(0, -0.5f, 0)).Stands();
         Assert.InRange(level.FramesUntil(() => human.IsDrowning, 400), 300, 302);
-        Assert.True(human.SwimTime > 5f && human.SwimTime - CharacterLevel.Dt <= 5f);
+        Assert.True(human.SwimTime > 5f && human.SwimTime - TestWorld.FrameTime <= 5f);
         Assert.True(human.Model.IsDrown);
         Assert.True(human.Rb!.UseGravity);
 
         float slowest = 0;
         human.Step = h => { h.UpdateHuman(); slowest = MathF.Min(slowest, h.Rb!.Velocity.Y); };
         Assert.InRange(level.FramesUntil(() => human.IsDrowned, 100), 59, 61);
-        Assert.True(human.SwimTime > 6f && human.SwimTime - CharacterLevel.Dt <= 6f);
+        Assert.True(human.SwimTime > 6f && human.SwimTime - TestWorld.FrameTime <= 6f);
         Assert.InRange(slowest, -4.01f, -1f);
         Assert.True(human.IsSwimming);
 
@@ -108,6 +108,6 @@ public class SwimmingTests
         Assert.Equal(0, level.Runtime.Log.Count("non-finite"));
         level.Runtime.Time.TimeScale = 1;
         level.Frame();
-        Assert.Equal(-0.02f / CharacterLevel.Dt, human.Rb.Velocity.Y, 2);
+        Assert.Equal(-0.02f / TestWorld.FrameTime, human.Rb.Velocity.Y, 2);
     }
 }

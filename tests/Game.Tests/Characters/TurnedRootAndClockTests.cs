@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Game.Tests.Characters;
+namespace Game.Tests;
 
 /// <summary>
 /// Humans whose root is turned (levels place them at any yaw) move as an unturned one would, turned with it; and
@@ -9,24 +9,11 @@ namespace Game.Tests.Characters;
 /// </summary>
 public class TurnedRootAndClockTests
 {
-    private const double Frame = 1 / 60.0;
-
     private static SteppedHuman Turned(CharacterLevel level, Vector3 at, float yaw)
     {
         var human = level.Human(at);
         human.Transform.Rotation = Mathf.Yaw(yaw);
         return human;
-    }
-
-    private static int StepsUntil(CharacterLevel level, Func<bool> condition, int limit)
-    {
-        int steps = 0;
-        while (!condition() && steps < limit)
-        {
-            level.Runtime.Frame(Frame);
-            steps++;
-        }
-        return steps;
     }
 
     [Fact]
@@ -105,8 +92,8 @@ public class TurnedRootAndClockTests
     {
         var level = new CharacterLevel(waterHeight: 0);
         var human = level.Human(new Vector3(0, -0.5f, 0)).Stands();
-        Assert.Equal(301, StepsUntil(level, () => human.IsDrowning, 400));
-        Assert.Equal(60, StepsUntil(level, () => human.IsDrowned, 100));
+        Assert.Equal(301, level.FramesUntil(() => human.IsDrowning, 400));
+        Assert.Equal(60, level.FramesUntil(() => human.IsDrowned, 100));
     }
 
     [Fact]
@@ -118,9 +105,9 @@ public class TurnedRootAndClockTests
         var human = level.Human(Vector3.Zero);
         human.IsLimitClimb = true;
         human.Runs(0);
-        Assert.Equal(1, StepsUntil(level, () => human.IsClimbing, 10));
+        Assert.Equal(1, level.FramesUntil(() => human.IsClimbing, 10));
         // The first climbing step already counted one frame.
-        Assert.Equal(300, StepsUntil(level, () => !human.IsClimbing, 400));
+        Assert.Equal(300, level.FramesUntil(() => !human.IsClimbing, 400));
         Assert.False(human.CanClimb);
     }
 }

@@ -2,7 +2,7 @@ using Tidechase.Engine;
 using Tidechase.Game;
 using Tidechase.Sdk;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 public class GameFlowTests
 {

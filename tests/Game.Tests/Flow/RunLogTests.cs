@@ -1,7 +1,7 @@
 using Tidechase.App;
 using Tidechase.Engine;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 public class RunLogTests
 {

@@ -1,7 +1,7 @@
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 /// <summary>Each runtime keeps its own saved values next to its own store; nothing carries from one to the next.</summary>
 public class SaveDataPerRuntimeTests

@@ -1,7 +1,7 @@
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 public class SaveDataTests
 {

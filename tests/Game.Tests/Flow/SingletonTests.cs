@@ -1,13 +1,13 @@
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Flow;
+namespace Game.Tests;
 
 public class SingletonTests
 {
     internal sealed class Probe : Singleton<Probe> { }
 
-    private const string NullLine = "Game.Tests.Flow.SingletonTests+Probe:Null";
+    private const string NullLine = "SingletonTests+Probe:Null";
 
     [Fact]
     public void Asking_for_a_missing_instance_logs_one_error_each_time_and_IsNull_stays_silent()

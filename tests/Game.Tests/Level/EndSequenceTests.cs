@@ -1,7 +1,7 @@
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class EndSequenceTests
 {
@@ -25,21 +25,21 @@ public sealed class EndSequenceTests
 
         world.Seconds(0.95f);
         Assert.Equal(50, SaveDataManager.OwnCoins);
-        Assert.False(world.Shown("Win Text"));
+        Assert.False(world.SwitchedOn("Win Text"));
         world.Seconds(0.1f);
         Assert.Equal(250, SaveDataManager.OwnCoins);
-        Assert.True(world.Shown("Win Text"));
-        Assert.False(world.Shown("Double Up Button"));
+        Assert.True(world.SwitchedOn("Win Text"));
+        Assert.False(world.SwitchedOn("Double Up Button"));
 
         // The double-up button comes at 4 s (each game-time wait may end a frame late), no thanks 2 s later.
         int reveal = 63 + world.FramesUntil(() => world.Level.PendingButtonCall != null);
         Assert.InRange(reveal, 240, 244);
         var call = world.Level.PendingButtonCall!;
-        Assert.True(world.Shown("Double Up Button"));
-        Assert.False(world.Shown("No Thanks Button"));
+        Assert.True(world.SwitchedOn("Double Up Button"));
+        Assert.False(world.SwitchedOn("No Thanks Button"));
         int fired = world.FramesUntil(() => !call.IsActive);
         Assert.InRange(fired, 119, 121);
-        Assert.True(world.Shown("No Thanks Button"));
+        Assert.True(world.SwitchedOn("No Thanks Button"));
         Assert.Equal(250, SaveDataManager.OwnCoins);
     }
 
@@ -49,18 +49,18 @@ public sealed class EndSequenceTests
         var world = Started();
         world.Active.Player.StartSequence(world.Level.PlayerLose());
         Assert.True(world.Level.IsLose);
-        Assert.True(world.Shown("Lose Text"));
+        Assert.True(world.SwitchedOn("Lose Text"));
         world.Seconds(2.9f);
         Assert.Null(world.Level.PendingButtonCall);
-        Assert.False(world.Shown("Skip Button"));
+        Assert.False(world.SwitchedOn("Skip Button"));
         world.Seconds(0.15f);
         var call = world.Level.PendingButtonCall!;
         Assert.True(call.IsActive);
-        Assert.True(world.Shown("Skip Button"));
-        Assert.False(world.Shown("Retry Button"));
+        Assert.True(world.SwitchedOn("Skip Button"));
+        Assert.False(world.SwitchedOn("Retry Button"));
         world.Seconds(2.05f);
         Assert.False(call.IsActive);
-        Assert.True(world.Shown("Retry Button"));
+        Assert.True(world.SwitchedOn("Retry Button"));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class HelicopterTests
 {

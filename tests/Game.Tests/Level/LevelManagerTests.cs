@@ -2,17 +2,11 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class LevelManagerTests
 {
-    internal static void MarkRescued(RescueeHuman r)
-    {
-        var type = typeof(RescueeHuman);
-        var f = type.GetField("isRescued", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)
-                ?? type.GetField("<IsRescued>k__BackingField", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-        f.SetValue(r, true);
-    }
+    internal static void MarkRescued(RescueeHuman r) => r.MarkRescued();
 
     [Fact]
     public void Only_the_chosen_level_type_stays_on_and_every_question_is_answered_from_it()
@@ -72,7 +66,7 @@ public sealed class LevelManagerTests
     public void A_missing_rescuee_list_counts_as_empty()
     {
         var world = new LevelWorld(rescuees: 1);
-        LevelWorld.Set(world.Active.Manager, ("rescuees", null));
+        TestWorld.Set(world.Active.Manager, ("rescuees", null));
         world.Frame();
         Assert.True(world.Level.IsHelicopterEnabled);
     }

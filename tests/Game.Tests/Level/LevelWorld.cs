@@ -1,20 +1,15 @@
 using System.Numerics;
-using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 /// <summary>
 /// A level built in code: a game manager, a level manager with its level types (player, helicopter, water,
 /// rescuees each), a main camera and a UI manager, stepped at 60 frames per second with scripted input.
 /// </summary>
-internal sealed class LevelWorld
+internal sealed class LevelWorld : TestWorld
 {
-    public const float Dt = 1 / 60f;
-
-    public Runtime Runtime { get; }
-    public ScriptedInput Input { get; } = new();
     public LevelManager Level { get; private set; } = null!;
     public MainCamera Camera { get; private set; } = null!;
     public List<LevelType> Types { get; } = new();
@@ -31,8 +26,8 @@ internal sealed class LevelWorld
 
     public LevelWorld(int levelTypeCount = 1, int rescuees = 0, bool bonus = false, bool tour = false,
                       int chosenType = 0, int[]? askReviewLevels = null, bool withGameManager = true)
+        : base(seed: 3)
     {
-        Runtime = new Runtime(seed: 3, Input);
         ResetSave();
         if (withGameManager)
         {
@@ -48,7 +43,7 @@ internal sealed class LevelWorld
         }
 
         // The real level interface: the sequences and the camera drive it.
-        var ui = Library.Instantiate(Runtime, "level-ui");
+        Instantiate("level-ui");
 
         var levelObj = Runtime.CreateDormant("Level Manager");
         var level = levelObj.AddComponent<LevelManager>();
@@ -139,57 +134,7 @@ internal sealed class LevelWorld
         return heli;
     }
 
-    private static PrefabLibrary? library;
-    private static PrefabLibrary Library => library ??= new PrefabLibrary(ScenesFolder(), GameAssembly.Catalog);
-
-    /// <summary>The repository's scenes folder itself.</summary>
-    private static string ScenesFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tidechase.slnx"))) return Path.Combine(d.FullName, "scenes");
-        return SceneFileSource.FindFolder(null);
-    }
-
-    /// <summary>Whether a level UI element (by its object name) is switched on.</summary>
-    public bool Shown(string name) => FindNamed(name)?.ActiveSelf ?? throw new ArgumentException($"no UI element {name}");
-
-    private SceneObject? FindNamed(string name)
-    {
-        foreach (var root in Runtime.Scenes.AllRoots())
-        {
-            var found = FindIn(root.Transform, name);
-            if (found != null) return found.SceneObject;
-        }
-        return null;
-    }
-
-    private static Transform? FindIn(Transform t, string name)
-    {
-        if (t.Name == name) return t;
-        for (int i = 0; i < t.ChildCount; i++)
-            if (FindIn(t.GetChild(i), name) is { } f) return f;
-        return null;
-    }
-
     public LevelType Active => Types[Math.Min(SaveDataManager.CurrentLevel, Types.Count - 1)];
-
-    public void Frame(int count = 1)
-    {
-        for (int i = 0; i < count; i++) Runtime.Frame(Dt);
-    }
-
-    public void Seconds(float seconds) => Frame((int)MathF.Round(seconds * 60));
-
-    /// <summary>Frames until the condition holds; returns how many, or -1 when it did not within the limit.</summary>
-    public int FramesUntil(Func<bool> condition, int limit = 6000)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return i;
-            Runtime.Frame(Dt);
-        }
-        return condition() ? limit : -1;
-    }
 
     public static void ResetSave()
     {
@@ -197,23 +142,5 @@ internal sealed class LevelWorld
         SaveDataManager.DisplayCurrentLevel = 1;
         SaveDataManager.LoopCount = 0;
         SaveDataManager.OwnCoins = 0;
-    }
-
-    public static T Set<T>(T target, params (string Field, object? Value)[] values) where T : class
-    {
-        foreach (var (name, value) in values) Field(target.GetType(), name).SetValue(target, value);
-        return target;
-    }
-
-    public static object? Get(object target, string name) => Field(target.GetType(), name).GetValue(target);
-
-    private static FieldInfo Field(Type type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        throw new ArgumentException($"{type.Name} has no field {name}");
     }
 }

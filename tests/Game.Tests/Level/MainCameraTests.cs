@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class MainCameraTests
 {
@@ -138,7 +138,7 @@ public sealed class MainCameraTests
         fx.SetActive(false);
         var effect = fx.AddComponent<ParticleEffect>();
         world.Runtime.WakeObject(fx);
-        LevelWorld.Set(world.Camera, ("winParticles", new[] { effect }));
+        TestWorld.Set(world.Camera, ("winParticles", new[] { effect }));
         world.Camera.PlayWinParticle();
         Assert.True(fx.ActiveInHierarchy);
     }

@@ -2,18 +2,18 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.Level;
+namespace Game.Tests;
 
 public sealed class WaterTests
 {
     /// <summary>A water strip on its own (no level): its clock runs every frame.</summary>
-    private static (Runtime Rt, WaterManager Water) Lone(int fineness = 1024, bool endless = false, float time = 20)
+    private static (TestWorld Rt, WaterManager Water) Lone(int fineness = 1024, bool endless = false, float time = 20)
     {
-        var rt = new Runtime();
-        var o = rt.CreateDormant("Water");
+        var rt = new TestWorld();
+        var o = rt.Runtime.CreateDormant("Water");
         o.AddComponent<MeshRenderer>();
-        var w = LevelWorld.Set(o.AddComponent<WaterManager>(), ("fineness", fineness), ("isEndless", endless), ("time", time));
-        rt.WakeObject(o);
+        var w = TestWorld.Set(o.AddComponent<WaterManager>(), ("fineness", fineness), ("isEndless", endless), ("time", time));
+        rt.Runtime.WakeObject(o);
         return (rt, w);
     }
 
@@ -23,7 +23,7 @@ public sealed class WaterTests
     public void The_default_wave_stands_where_its_formula_puts_it()
     {
         var (rt, w) = Lone();
-        rt.Frame(0); // one wave step without advancing the clock
+        rt.Runtime.Frame(0); // one wave step without advancing the clock
         var v = w.Vertices.ToArray();
         Assert.Equal(1025, v.Length);
         Assert.Equal(16.409f, v[0].Y, 0.001f);
@@ -42,7 +42,7 @@ public sealed class WaterTests
     public void Every_vertex_behind_the_front_follows_the_height_formula(float clock)
     {
         var (rt, w) = Lone(time: clock);
-        rt.Frame(0);
+        rt.Runtime.Frame(0);
         var v = w.Vertices;
         for (int j = 0; j < v.Length; j++)
         {
@@ -56,8 +56,7 @@ public sealed class WaterTests
     public void The_front_reaches_the_last_vertex_after_about_62_44_seconds_of_clock()
     {
         var (rt, w) = Lone();
-        int frames = 0;
-        while (w.Vertices[1024].Y == 0 && frames < 60 * 60) { rt.Frame(1 / 60.0); frames++; }
+        int frames = rt.FramesUntil(() => w.Vertices[1024].Y != 0, 60 * 60);
         Assert.InRange(w.WaveTime, 62.43f, 62.46f);
         Assert.Equal(w.WaveTime, 20 + frames / 60f, 0.01f);
     }
@@ -89,7 +88,7 @@ public sealed class WaterTests
     public void Tiny_strips_still_build(int fineness, int vertices, int indices)
     {
         var (rt, w) = Lone(fineness: fineness);
-        rt.Frame(1 / 60.0);
+        rt.Frame();
         Assert.Equal(vertices, w.Mesh!.Vertices.Length);
         Assert.Equal(indices, w.Mesh.Triangles.Length);
     }
@@ -98,7 +97,7 @@ public sealed class WaterTests
     public void Query_rounds_halfway_to_the_even_vertex_and_clamps_past_the_ends()
     {
         var (rt, w) = Lone(fineness: 4, time: 100);
-        rt.Frame(0);
+        rt.Runtime.Frame(0);
         var v = w.Vertices.ToArray(); // z at −0.5, −0.25, 0, 0.25, 0.5
         float At(float z) => w.GetWaterPosition(new Vector3(0.3f, 99, z)).Y;
         Assert.Equal(v[2].Y, At(-0.125f)); // k = 1.5 → 2
@@ -117,7 +116,7 @@ public sealed class WaterTests
         var (rt, w) = Lone();
         w.Transform.Position = new Vector3(10, -4, 50);
         w.Transform.LocalScale = new Vector3(30, 0.5f, 200);
-        rt.Frame(0);
+        rt.Runtime.Frame(0);
         var p = w.GetWaterPosition(new Vector3(13, 7, -50)); // local z = −0.5: vertex 0
         Assert.Equal(13, p.X, 0.001f);
         Assert.Equal(-50, p.Z, 0.001f);
@@ -164,7 +163,7 @@ public sealed class WaterTests
     public void Becoming_active_again_rebuilds_flat_but_keeps_the_clock()
     {
         var (rt, w) = Lone();
-        for (int i = 0; i < 30; i++) rt.Frame(1 / 60.0);
+        rt.Frame(30);
         float clock = w.WaveTime;
         w.SceneObject.SetActive(false);
         w.SceneObject.SetActive(true);
@@ -180,7 +179,7 @@ public sealed class WaterTests
     {
         var world = new LevelWorld(chosenType: 0);
         var materials = new[] { new Material("a", Color.White), new Material("b", Color.White), new Material("c", Color.White) };
-        LevelWorld.Set(GameManager.Instance, ("waterMaterials", materials));
+        TestWorld.Set(GameManager.Instance, ("waterMaterials", materials));
         SaveDataManager.CurrentLevel = currentLevel;
         var water = world.Active.Water;
         water.SceneObject.SetActive(false);

@@ -1,15 +1,16 @@
+using Tidechase.Game;
 using System.Text;
 using Tidechase.Engine;
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Sdk;
+namespace Game.Tests;
 
 public sealed class EventsLogTests
 {
     [Fact]
     public void EachLineIsAJsonObjectWithTimeServiceAndEvent()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         var before = DateTime.UtcNow.AddSeconds(-1);
         bed.Hub.Publisher.NotifyLevelStarted(7);
         bed.Hub.Analytics.NewProgressionEvent(ProgressionStatus.Start, "world");
@@ -38,7 +39,7 @@ public sealed class EventsLogTests
     [Fact]
     public void UserTextCannotBreakALine()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         const string nasty = "a\"}\n{\"service\":\"fake\"} \\ é 🌊 \u0000";
         bed.Hub.Analytics.NewProgressionEvent(ProgressionStatus.Start, nasty);
         var line = Assert.Single(bed.EventLines());
@@ -89,9 +90,9 @@ public sealed class EventsLogTests
     [Fact]
     public void LinesAreUtf8()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         bed.Hub.Analytics.NewProgressionEvent(ProgressionStatus.Start, "水");
-        byte[] bytes = File.ReadAllBytes(Path.Combine(bed.Folder, EventsLog.FileName));
+        byte[] bytes = File.ReadAllBytes(Path.Combine(bed.SaveFolder, EventsLog.FileName));
         string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         Assert.EndsWith("\"prg1\":\"水\"}\n", text);
         Assert.Equal("水", bed.EventLines().Single().GetProperty("prg1").GetString());

@@ -1,18 +1,20 @@
+using Tidechase.Engine;
+using Tidechase.Game;
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Sdk;
+namespace Game.Tests;
 
 public sealed class ReviewServiceTests
 {
     [Fact]
     public void ARequestSucceedsAfterItsDelayWithAToken()
     {
-        using var bed = new SdkTestBed(new ServiceOptions { ReviewRequestDelay = 0.25f });
+        using var bed = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0.25f });
         var request = bed.Hub.Review.RequestReviewFlow();
         Assert.False(request.IsDone);
-        bed.PumpFor(0.2f);
+        bed.PumpServices(0.2f);
         Assert.False(request.IsDone);
-        bed.PumpFor(0.1f);
+        bed.PumpServices(0.1f);
         Assert.True(request.IsDone);
         Assert.Equal(ReviewErrorCode.None, request.Error);
         Assert.NotNull(request.ReviewInfo);
@@ -23,9 +25,9 @@ public sealed class ReviewServiceTests
     [InlineData(ReviewErrorCode.InvalidRequest)]
     public void ARequestCanBeMadeToFail(ReviewErrorCode error)
     {
-        using var bed = new SdkTestBed(new ServiceOptions { ReviewRequestResult = error });
+        using var bed = new TestWorld(services: new ServiceOptions { ReviewRequestResult = error });
         var request = bed.Hub.Review.RequestReviewFlow();
-        bed.PumpFor(1f);
+        bed.PumpServices(1f);
         Assert.True(request.IsDone);
         Assert.Equal(error, request.Error);
         Assert.Null(request.ReviewInfo);
@@ -35,7 +37,7 @@ public sealed class ReviewServiceTests
     [Fact]
     public void ALaunchShowsTheRatingCardUntilDismissed()
     {
-        using var bed = new SdkTestBed(new ServiceOptions { ReviewRequestDelay = 0 });
+        using var bed = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0 });
         var review = bed.Hub.Review;
         var request = review.RequestReviewFlow();
         bed.Hub.Pump(0);
@@ -43,7 +45,7 @@ public sealed class ReviewServiceTests
         Assert.False(review.IsRatingCardShown);
         bed.Hub.Pump(0.016f);
         Assert.True(review.IsRatingCardShown);
-        bed.PumpFor(1f);
+        bed.PumpServices(1f);
         Assert.False(launch.IsDone);
 
         review.Dismiss();
@@ -58,14 +60,14 @@ public sealed class ReviewServiceTests
     [Fact]
     public void TheRatingCardClosesByItself()
     {
-        using var bed = new SdkTestBed(new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 3f });
+        using var bed = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 3f });
         var review = bed.Hub.Review;
         var request = review.RequestReviewFlow();
         bed.Hub.Pump(0);
         var launch = review.LaunchReviewFlow(request.ReviewInfo!);
-        bed.PumpFor(2.9f);
+        bed.PumpServices(2.9f);
         Assert.True(review.IsRatingCardShown);
-        bed.PumpFor(0.2f);
+        bed.PumpServices(0.2f);
         Assert.False(review.IsRatingCardShown);
         Assert.True(launch.IsDone);
         review.Dismiss(); // too late: nothing happens
@@ -75,7 +77,7 @@ public sealed class ReviewServiceTests
     [Fact]
     public void ATokenLaunchesOnce()
     {
-        using var bed = new SdkTestBed(new ServiceOptions { ReviewRequestDelay = 0 });
+        using var bed = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0 });
         var review = bed.Hub.Review;
         var request = review.RequestReviewFlow();
         bed.Hub.Pump(0);
@@ -94,19 +96,15 @@ public sealed class ReviewServiceTests
     public void TheGameCanWaitForTheStepsInASequence()
     {
         // Request, one frame, launch, wait: what the game's review sequence does, on the real frame loop.
-        var runtime = new Engine.Runtime(seed: 1);
-        using var bed = new SdkTestBed(new ServiceOptions { ReviewRequestDelay = 0.1f, RatingCardSeconds = 0.5f });
-        runtime.AddService(bed.Hub);
-        var host = new Engine.SceneObject(runtime, "Services");
-        host.AddComponent<SdkPump>();
-        var driver = host.AddComponent<ReviewDriver>();
-        for (int i = 0; i < 120 && !driver.Finished; i++) runtime.Frame(1.0 / 60);
+        using var world = new TestWorld(services: new ServiceOptions { ReviewRequestDelay = 0.1f, RatingCardSeconds = 0.5f });
+        var driver = new SceneObject(world.Runtime, "Review Driver").AddComponent<ReviewDriver>();
+        world.FramesUntil(() => driver.Finished, 120);
         Assert.True(driver.Finished);
         Assert.True(driver.SawCard);
         Assert.Equal(ReviewErrorCode.None, driver.LaunchError);
     }
 
-    private sealed class ReviewDriver : Engine.Behaviour
+    private sealed class ReviewDriver : Behaviour
     {
         public bool Finished, SawCard;
         public ReviewErrorCode LaunchError = ReviewErrorCode.InvalidRequest;

@@ -1,14 +1,15 @@
+using Tidechase.Game;
 using Tidechase.Engine;
 using Tidechase.Sdk;
 
-namespace Tidechase.Game.Tests.Sdk;
+namespace Game.Tests;
 
 public sealed class ServiceHubTests
 {
     [Fact]
     public void EventsFireOnlyInsidePump()
     {
-        using var bed = new SdkTestBed(new ServiceOptions { PublisherStartDelay = 0, ReviewRequestDelay = 0 });
+        using var bed = new TestWorld(services: new ServiceOptions { PublisherStartDelay = 0, ReviewRequestDelay = 0 });
         var hub = bed.Hub;
         var outside = new List<string>();
         void Check(string what) { if (!hub.Queue.IsPumping) outside.Add(what); }
@@ -45,7 +46,7 @@ public sealed class ServiceHubTests
     [Fact]
     public void ACallPostedDuringAPumpWaitsForTheNextOne()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         var queue = bed.Hub.Queue;
         var order = new List<string>();
         queue.Post(() =>
@@ -62,7 +63,7 @@ public sealed class ServiceHubTests
     [Fact]
     public void DueCallsRunInDueOrderAndAFailingOneDoesNotStopTheRest()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         var queue = bed.Hub.Queue;
         var order = new List<int>();
         queue.Post(0.3f, () => order.Add(3));
@@ -81,7 +82,7 @@ public sealed class ServiceHubTests
     [InlineData(float.PositiveInfinity)]
     public void WildFrameTimesDoNotAdvanceTheClock(float dt)
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         bool ready = false;
         bed.Hub.Publisher.Ready += () => ready = true;
         bed.Hub.Publisher.Initialize();
@@ -93,7 +94,7 @@ public sealed class ServiceHubTests
     [Fact]
     public void PumpingFromAnotherThreadIsRefused()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         bed.Hub.Pump(0);
         Exception? error = null;
         var t = new Thread(() => { try { bed.Hub.Pump(0); } catch (Exception ex) { error = ex; } });
@@ -105,7 +106,7 @@ public sealed class ServiceHubTests
     [Fact]
     public void WithoutAdsNothingIsEverAvailableAndNothingIsPaid()
     {
-        using var bed = new SdkTestBed();
+        using var bed = new TestWorld(services: new());
         var ads = bed.Hub.Ads;
         Assert.IsType<NullAdService>(ads);
         int rewards = 0, showFailed = 0;
@@ -117,13 +118,13 @@ public sealed class ServiceHubTests
         ads.LoadRewardedVideo();
         ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
         ads.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
-        bed.PumpFor(5f);
+        bed.PumpServices(5f);
         Assert.False(ads.IsInterstitialReady());
         Assert.False(ads.IsRewardedVideoAvailable());
         Assert.False(ads.IsRewardedVideoPlacementCapped("Shop_Money"));
 
         ads.ShowRewardedVideo("End_Level_Winnings");
-        bed.PumpFor(5f);
+        bed.PumpServices(5f);
         Assert.Equal((0, 1), (rewards, showFailed));
         // Requests are noted once per kind at most, never as warnings.
         Assert.Equal(0, bed.Log.Count("", LogLevel.Warning));
@@ -134,36 +135,31 @@ public sealed class ServiceHubTests
     public void TheHostCanSupplyItsOwnAdService()
     {
         IAdService? made = null;
-        using var bed = new SdkTestBed(new ServiceOptions { CreateAds = hub => made = new NullAdService(hub.Queue, hub.Log) });
+        using var bed = new TestWorld(services: new ServiceOptions { CreateAds = hub => made = new NullAdService(hub.Queue, hub.Log) });
         Assert.Same(made, bed.Hub.Ads);
     }
 
     [Fact]
     public void SdkPumpDeliversEventsInRealTimeEvenWhenTheGameIsPaused()
     {
-        var runtime = new Runtime(seed: 1);
-        using var bed = new SdkTestBed(new ServiceOptions { PublisherStartDelay = 0.5f });
-        runtime.AddService(bed.Hub);
-        var host = new SceneObject(runtime, "Services");
-        runtime.DontDestroyOnLoad(host);
-        host.AddComponent<SdkPump>();
+        using var bed = new TestWorld(services: new ServiceOptions { PublisherStartDelay = 0.5f });
         bool ready = false;
         bed.Hub.Publisher.Ready += () => ready = true;
         bed.Hub.Publisher.Initialize();
 
-        runtime.Time.TimeScale = 0;
-        for (int i = 0; i < 20; i++) runtime.Frame(1.0 / 60);
+        bed.Runtime.Time.TimeScale = 0;
+        bed.Frame(20);
         Assert.False(ready);
-        for (int i = 0; i < 20; i++) runtime.Frame(1.0 / 60);
+        bed.Frame(20);
         Assert.True(ready);
     }
 
     [Fact]
     public void SdkPumpWithoutAHubSaysSoOnce()
     {
-        var runtime = new Runtime(seed: 1);
-        new SceneObject(runtime, "Services").AddComponent<SdkPump>();
-        for (int i = 0; i < 5; i++) runtime.Frame(1.0 / 60);
-        Assert.Equal(1, runtime.Log.Count("no ServiceHub", LogLevel.Error));
+        var world = new TestWorld();
+        new SceneObject(world.Runtime, "Services").AddComponent<SdkPump>();
+        world.Frame(5);
+        Assert.Equal(1, world.Log.Count("no ServiceHub", LogLevel.Error));
     }
 }

@@ -1,7 +1,8 @@
+using Tidechase.Game;
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 public sealed class CoinParticleTests
 {
@@ -34,7 +35,7 @@ public sealed class CoinParticleTests
         using var w = new UiWorld();
         w.Coins.Launch(30);
         var first = w.Coins.Particles.Where(p => p.SceneObject.ActiveSelf).ToList();
-        w.Step();
+        w.Frame();
         w.Coins.Launch(30);
         Assert.Equal(50, InFlight(w.Coins));
         Assert.Equal(30, first.Count(p => p.SceneObject.ActiveSelf));
@@ -43,7 +44,7 @@ public sealed class CoinParticleTests
         w.Coins.Launch(5); // all in flight: nothing is queued
         Assert.Equal(50, InFlight(w.Coins));
 
-        w.StepSeconds(1.2f);
+        w.Seconds(1.2f);
         Assert.Equal(0, InFlight(w.Coins));
         Assert.All(w.Coins.Particles, p => Assert.Equal(1f, p.T));
     }
@@ -66,7 +67,7 @@ public sealed class CoinParticleTests
         while (flying.Any(p => p.SceneObject.ActiveSelf) && frames++ < 100)
         {
             target.AnchoredPosition += new Vector2(-3, -2); // the counter moves during the flight
-            w.Step();
+            w.Frame();
         }
         Assert.InRange(frames, 55, 65);
         var landed = Xy(target.Transform.Position);

@@ -1,7 +1,8 @@
+using Tidechase.Game;
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 public sealed class HudWidgetTests
 {
@@ -14,8 +15,8 @@ public sealed class HudWidgetTests
         var fillImage = fill.SceneObject.AddComponent<Image>();
         var label = b.Element("Percent", new Vector2(200, 80), bar.Transform).SceneObject.AddComponent<TextLabel>();
         var p = bar.SceneObject.AddComponent<UIProgressBar>();
-        UiBench.SetField(p, "fill", fill);
-        UiBench.SetField(p, "percentText", label);
+        TestWorld.Set(p, ("fill", fill));
+        TestWorld.Set(p, ("percentText", label));
         return (b, p, fill, back, fillImage, label);
     }
 
@@ -33,7 +34,7 @@ public sealed class HudWidgetTests
     {
         var (b, bar, fill, back, fillImage, label) = ProgressBar();
         bar.SetValue(value);
-        b.Step();
+        b.Frame();
 
         Assert.Equal(fillWidth, fill.SizeDelta.X, 3);
         Assert.Equal(70f, fill.SizeDelta.Y, 3);
@@ -48,35 +49,35 @@ public sealed class HudWidgetTests
     {
         var (b, bar, _, _, fillImage, _) = ProgressBar();
         bar.DOValue(1f, 1f);
-        b.StepSeconds(0.3f);
+        b.Seconds(0.3f);
         bar.SetValue(0.25f);
-        b.StepSeconds(1f);
+        b.Seconds(1f);
         Assert.Equal(0.25f, bar.Value);
 
         bar.Hidden(0.2f);
-        b.StepSeconds(0.1f);
+        b.Seconds(0.1f);
         Assert.True(bar.SceneObject.ActiveSelf);
-        b.StepSeconds(0.2f);
+        b.Seconds(0.2f);
         Assert.False(bar.SceneObject.ActiveSelf);
 
         bar.Show(0.2f);
         Assert.True(bar.SceneObject.ActiveSelf);
         Assert.Equal(Vector3.Zero, bar.Transform.LocalScale);
-        b.StepSeconds(0.3f);
+        b.Seconds(0.3f);
         Assert.Equal(Vector3.One, bar.Transform.LocalScale);
 
         // Shown again while a hide is still shrinking it: it stays on, at full size.
         bar.Hidden(0.2f);
-        b.StepSeconds(0.1f);
+        b.Seconds(0.1f);
         bar.Show(0.2f);
-        b.StepSeconds(0.3f);
+        b.Seconds(0.3f);
         Assert.True(bar.SceneObject.ActiveSelf);
         Assert.Equal(Vector3.One, bar.Transform.LocalScale);
 
         bar.SetFillColor(Color.Red);
         Assert.Equal(Color.Red, bar.GetFillColor());
         bar.DOFillFade(0.5f, 0.1f);
-        b.StepSeconds(0.2f);
+        b.Seconds(0.2f);
         Assert.Equal(Color.Red.WithAlpha(0.5f), fillImage.Color);
     }
 
@@ -91,7 +92,7 @@ public sealed class HudWidgetTests
         var image = o.AddComponent<Image>();
         var meter = o.AddComponent<UIMeter>();
         var gradient = new Gradient(new[] { Color.Red, Color.Green }, new[] { 0f, 1f });
-        UiBench.SetField(meter, "gradient", gradient);
+        TestWorld.Set(meter, ("gradient", gradient));
 
         meter.Amount = written;
 
@@ -107,22 +108,22 @@ public sealed class HudWidgetTests
         var spinner = b.Element("Spinner", new Vector2(400, 400)).SceneObject;
         var dots = Enumerable.Range(0, 3).Select(i => b.Element($"Dot {i}", new Vector2(40, 40), spinner.Transform)).ToList();
         var anim = spinner.AddComponent<UILoadingAnimation>();
-        UiBench.SetField(anim, "points", dots);
-        UiBench.SetField(anim, "duration", 0.05f);
+        TestWorld.Set(anim, ("points", dots));
+        TestWorld.Set(anim, ("duration", 0.05f));
 
         b.Runtime.Frame(1.0); // a stalled frame (clamped to a third of a second): several cycles in one step
         Assert.InRange(anim.Timer, 0f, 0.0499999f);
 
         // Halfway through a cycle the tail has a quarter turn, the head three quarters, the middle dot half.
-        UiBench.SetField(anim, "duration", 2f);
-        UiBench.SetField(anim, "timer", 1f - 1f / 60f);
-        b.Step();
+        TestWorld.Set(anim, ("duration", 2f));
+        anim.Timer = 1f - 1f / 60f;
+        b.Frame();
         AssertNear(new Vector2(200, 0), dots[0].AnchoredPosition);
         AssertNear(new Vector2(0, -200), dots[1].AnchoredPosition);
         AssertNear(new Vector2(-200, 0), dots[2].AnchoredPosition);
 
-        UiBench.SetField(anim, "timer", 2f - 1f / 60f);
-        b.Step();
+        anim.Timer = 2f - 1f / 60f;
+        b.Frame();
         foreach (var d in dots) AssertNear(new Vector2(0, 200), d.AnchoredPosition);
     }
 
@@ -133,17 +134,17 @@ public sealed class HudWidgetTests
         var o = b.Element("Run Text", new Vector2(600, 200)).SceneObject;
         var label = o.AddComponent<TextLabel>();
         var run = o.AddComponent<UIRunText>();
-        b.Step();
+        b.Frame();
         Assert.Equal(new Vector3(2, 2, 1), o.Transform.LocalScale);
         Assert.Equal(0f, label.Color.A);
 
         run.StartRunText();
-        b.StepSeconds(0.25f);
+        b.Seconds(0.25f);
         Assert.Equal(new Vector3(1, 1, 1), o.Transform.LocalScale);
         Assert.Equal(Color.White, label.Color);
-        b.StepSeconds(0.8f);
+        b.Seconds(0.8f);
         Assert.Equal(1f, run.T); // holding
-        b.StepSeconds(0.5f);
+        b.Seconds(0.5f);
         Assert.Equal(0f, run.T);
         Assert.Equal(0f, label.Color.A);
         Assert.True(o.ActiveSelf, "faded out, never switched off");
@@ -156,18 +157,18 @@ public sealed class HudWidgetTests
         var hint = b.Element("Hint", new Vector2(800, 300));
         var cursor = b.Element("Cursor", new Vector2(100, 100), hint.Transform);
         var tutorial = hint.SceneObject.AddComponent<UIControlTutorial>();
-        UiBench.SetField(tutorial, "cursor", cursor);
+        TestWorld.Set(tutorial, ("cursor", cursor));
 
-        b.Step(15); // a quarter second: right and up
+        b.Frame(15); // a quarter second: right and up
         float wk = 800 * 0.12f;
         AssertNear(new Vector2(2 * MathF.Sin(MathF.PI / 4) * wk, wk), cursor.AnchoredPosition, 0.5f);
-        b.Step(15); // half a second: furthest right, back on the middle line
+        b.Frame(15); // half a second: furthest right, back on the middle line
         AssertNear(new Vector2(2 * wk, 0), cursor.AnchoredPosition, 0.5f);
 
         hint.SceneObject.SetActive(false);
-        b.Step(30);
+        b.Frame(30);
         hint.SceneObject.SetActive(true);
-        b.Step();
+        b.Frame();
         Assert.Equal(31f / 60f, tutorial.Timer, 4); // only stepped while on, never reset
     }
 

@@ -1,7 +1,8 @@
+using Tidechase.Game;
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 public sealed class IndicatorTests
 {
@@ -57,22 +58,22 @@ public sealed class IndicatorTests
         var rect = b.Element("Indicator", new Vector2(140, 140), layer.Transform, anchor: Vector2.Zero);
         var origin = b.Element("Origin", Vector2.Zero, rect.Transform);
         var indicator = rect.SceneObject.AddComponent<UIRescueeIndicator>();
-        UiBench.SetField(indicator, "origin", origin);
+        TestWorld.Set(indicator, ("origin", origin));
         var rescuee = new SceneObject(b.Runtime, "Rescuee").AddComponent<RescueeHuman>();
         indicator.Rescuee = rescuee;
 
         rescuee.Transform.Position = new Vector3(0, 0, 10); // straight ahead
-        b.Step(2);
+        b.Frame(2);
         AssertNear(new Vector2(740, 960), rect.AnchoredPosition, 0.5f);
         AssertNear(Left, Pointing(origin.Transform.LocalRotation), 1e-3f);
 
         rescuee.Transform.Position = new Vector3(-5, 0, -10); // behind and to the left
-        b.Step();
+        b.Frame();
         Assert.True(rect.AnchoredPosition.X < 540, $"left of centre: {rect.AnchoredPosition}");
         AssertNear(Left, Pointing(origin.Transform.LocalRotation), 1e-3f);
 
         rescuee.Transform.Position = new Vector3(100, 0, 10); // far right
-        b.Step();
+        b.Frame();
         AssertNear(new Vector2(1080 - 160, 960), rect.AnchoredPosition, 0.5f);
         AssertNear(Right, Pointing(origin.Transform.LocalRotation), 1e-3f);
     }
@@ -87,13 +88,13 @@ public sealed class IndicatorTests
         using var w = new UiWorld();
         var arrow = w.Find("Helicopter Indicator");
         w.Ui.SetActiveHelicopterIndicator(true);
-        w.Step();
+        w.Frame();
         Assert.True(arrow.ActiveSelf);
 
         var host = new SceneObject(w.Runtime, "Sequence Host").AddComponent<SequenceHost>();
         host.StartSequence(win ? LevelManager.Instance.PlayerWin() : LevelManager.Instance.PlayerLose());
         Assert.True(win ? LevelManager.Instance.IsWin : LevelManager.Instance.IsLose);
-        w.Step();
+        w.Frame();
         Assert.False(arrow.ActiveSelf);
     }
 

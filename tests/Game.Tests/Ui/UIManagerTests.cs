@@ -1,7 +1,8 @@
+using Tidechase.Game;
 using System.Numerics;
 using Tidechase.Engine;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 public sealed class UIManagerTests
 {
@@ -33,13 +34,13 @@ public sealed class UIManagerTests
         Assert.True(start < 0, "the banner waits above its place");
 
         w.Ui.SetLoseTextEnable(true);
-        w.StepSeconds(0.2f);
+        w.Seconds(0.2f);
         float midway = lose.Pivot.Y;
         Assert.InRange(midway, start, -0.01f);
         w.Ui.SetLoseTextEnable(true); // the lose sequence's second step
-        w.Step();
+        w.Frame();
         Assert.True(lose.Pivot.Y >= midway, "the slide did not restart");
-        w.StepSeconds(1f);
+        w.Seconds(1f);
         Assert.Equal(0f, lose.Pivot.Y);
 
         w.Ui.SetLoseTextEnable(false);
@@ -54,7 +55,7 @@ public sealed class UIManagerTests
         Assert.True(win.Transform.LocalScale.X < 1f);
         w.Ui.SetWinTextEnable(true);
         Assert.True(win.ActiveSelf);
-        w.StepSeconds(1f);
+        w.Seconds(1f);
         Assert.Equal(Vector3.One, win.Transform.LocalScale);
     }
 
@@ -73,25 +74,25 @@ public sealed class UIManagerTests
         // A fade ending at another alpha leaves the switch alone.
         w.Ui.SetFadeScreenB(0.3f);
         w.Ui.DOFadeScreenB(0.6f, 0.2f);
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.True(b.SceneObject.ActiveSelf);
         Assert.Equal(0.6f, b.Color.A, 4);
 
         w.Ui.DOFadeScreenB(0f, 0.2f);
-        w.StepSeconds(0.1f);
+        w.Seconds(0.1f);
         Assert.True(b.SceneObject.ActiveSelf);
-        w.StepSeconds(0.2f);
+        w.Seconds(0.2f);
         Assert.False(b.SceneObject.ActiveSelf);
 
         // A fade does not switch it on, and a killed fade never completes.
         w.Ui.DOFadeScreenB(0.5f, 0.2f);
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.False(b.SceneObject.ActiveSelf);
         w.Ui.SetFadeScreenB(0.4f);
         w.Ui.DOFadeScreenB(0f, 0.2f);
-        w.Step();
+        w.Frame();
         w.Ui.SetFadeScreenB(0.4f);
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.True(b.SceneObject.ActiveSelf);
         Assert.Equal(0.4f, b.Color.A);
     }
@@ -102,11 +103,11 @@ public sealed class UIManagerTests
         using var w = new UiWorld();
         var a = w.Get<Image>("Fade Screen A");
         var tween = w.Ui.DOFadeScreenA(0.8f, 1f);
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         Assert.InRange(a.Color.A, 0.1f, 0.79f);
         w.Ui.SetFadeScreenA(0.2f);
         Assert.False(tween.IsActive);
-        w.StepSeconds(1f);
+        w.Seconds(1f);
         Assert.Equal(0.2f, a.Color.A);
         Assert.True(a.SceneObject.ActiveSelf, "screen A stays on");
     }
@@ -118,7 +119,7 @@ public sealed class UIManagerTests
         var label = w.Get<TextLabel>("Coin Counter/Coin Text");
         string shown = label.Text;
         w.Ui.AnimateCoinText(50, 0.4f);
-        w.StepSeconds(1f);
+        w.Seconds(1f);
         Assert.Same(shown, label.Text);
     }
 
@@ -129,11 +130,11 @@ public sealed class UIManagerTests
         var label = w.Get<TextLabel>("Coin Counter/Coin Text");
         var seen = new List<int>();
         w.Ui.AnimateCoinText(300, 0.4f).SetDelay(1f);
-        w.StepSeconds(0.5f);
+        w.Seconds(0.5f);
         w.Ui.SetCoinText(700); // shown before the delayed count begins: the count starts here
         for (int i = 0; i < 120; i++)
         {
-            w.Step();
+            w.Frame();
             seen.Add(int.Parse(label.Text));
             Assert.Equal(seen[^1], w.Ui.DisplayCoinCount);
         }
@@ -172,7 +173,7 @@ public sealed class UIManagerTests
         // From then on no button lies anywhere under the steering finger, even with the drag hint shown.
         w.Ui.SetControlTutorialActive(true);
         w.Ui.SetSwimCounterText("4");
-        w.Step();
+        w.Frame();
         for (int y = 5; y < 960; y += 20)
             for (int x = 5; x < 540; x += 20)
                 Assert.Null(w.Runtime.Ui.ButtonAt(new Vector2(x, y)));
@@ -219,7 +220,7 @@ public sealed class UIManagerTests
         Assert.False(w.Find("Double Up Button").ActiveSelf);
         Assert.False(w.Find("No Thanks Button").ActiveSelf);
         Assert.Empty(w.Ads.Shown);
-        w.StepSeconds(2f);
+        w.Seconds(2f);
         Assert.Equal(200, SaveDataManager.OwnCoins);
         Assert.Same(ui, w.Ui);
 

@@ -1,20 +1,16 @@
+using Tidechase.Game;
 using System.Numerics;
-using System.Reflection;
 using Tidechase.Engine;
 
-namespace Tidechase.Game.Tests.Ui;
+namespace Game.Tests;
 
 /// <summary>A bare canvas in a fresh runtime (540 × 960 pixels, so 1080 × 1920 canvas units) for widgets built in code.</summary>
-internal sealed class UiBench
+internal sealed class UiBench : TestWorld
 {
-    public const double Frame = 1 / 60.0;
-
-    public Runtime Runtime { get; }
     public Canvas Canvas { get; }
 
-    public UiBench(int width = 540, int height = 960)
+    public UiBench(int width = 540, int height = 960) : base(seed: 5)
     {
-        Runtime = new Runtime(seed: 5);
         Runtime.Screen.SetSize(width, height);
         Canvas = new SceneObject(Runtime, "Canvas").AddComponent<Canvas>();
     }
@@ -28,24 +24,5 @@ internal sealed class UiBench
         r.AnchoredPosition = position ?? Vector2.Zero;
         r.SizeDelta = size;
         return r;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Frame(Frame);
-    }
-
-    public void StepSeconds(float seconds) => Step((int)Math.Ceiling(seconds / Frame - 1e-3));
-
-    /// <summary>Sets a component's field as a scene file would.</summary>
-    public static void SetField(object target, string name, object? value)
-    {
-        for (var t = target.GetType(); t != null; t = t.BaseType)
-            if (t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly) is { } f)
-            {
-                f.SetValue(target, value);
-                return;
-            }
-        throw new ArgumentException($"{target.GetType().Name} has no field {name}");
     }
 }
