@@ -2,7 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 
-namespace Game.Tests.World;
+namespace Game.Tests;
 
 /// <summary>The level pieces: built once at load from their values, sharing meshes, solid where they say.</summary>
 public sealed class LevelPieceTests
