@@ -8,15 +8,15 @@ namespace Tidechase.Game;
 
 /// <summary>What the check found for one entry of the level list.</summary>
 public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bool IsBonus, float? WinSeconds, float? StillLostSeconds,
-    double LoadMilliseconds, IReadOnlyList<string> Problems, float? Slack = null)
+    double LoadMilliseconds, IReadOnlyList<string> Problems, float? Slack = null, bool Played = true)
 {
     public bool Passed => Problems.Count == 0;
 
     public override string ToString()
     {
         var c = CultureInfo.InvariantCulture;
-        string win = WinSeconds is float w ? string.Format(c, "won in {0,4:F1} s", w) : "not won     ";
-        string still = StillLostSeconds is float s ? string.Format(c, "lost at {0,4:F1} s", s) : "not lost    ";
+        string win = WinSeconds is float w ? string.Format(c, "won in {0,4:F1} s", w) : Played ? "not won     " : "not played  ";
+        string still = StillLostSeconds is float s ? string.Format(c, "lost at {0,4:F1} s", s) : Played ? "not lost    " : "not played  ";
         string hesitate = Slack switch { null => "  -  ", float f when f >= LevelCheck.SlackSteps[^1] => string.Format(c, "≥{0,2:F0} s", f), float f => string.Format(c, "<{0,2:F0} s", f) };
         return string.Format(c, "{0,2}  {1,-12} type {2}  {3,-5}  {4}  standing still {5}  slack {6}  load {7,3:F0} ms  {8}",
             Index, Scene, LevelType, IsBonus ? "bonus" : "level", win, still, hesitate, LoadMilliseconds,
@@ -103,6 +103,7 @@ public sealed class LevelCheck
         float? slack = null;
         int rescuees = 0;
         double loadMs = 0;
+        bool playable = false;
         try
         {
             using (var run = new Game(this, index, autopilot: true))
@@ -116,13 +117,15 @@ public sealed class LevelCheck
                     bonus = level.IsBonus;
                     rescuees = level.Rescuees.Length;
                     StaticChecks(file, level, problems);
-                    if (problems.Count == 0) win = PlayToWin(run, file, problems);
+                    playable = problems.Count == 0;
+                    if (playable) win = PlayToWin(run, file, problems);
                 }
             }
-            if (problems.Count == 0)
+            // Standing still is tried whenever the level could be played, won or not; the slack needs a win.
+            if (playable)
                 using (var run = new Game(this, index, autopilot: false))
                     still = StandStill(run, file, problems);
-            if (problems.Count == 0)
+            if (win != null)
             {
                 slack = Slack(index);
                 if (slack >= SlackSteps[^1] && rescuees > 0)
@@ -133,7 +136,7 @@ public sealed class LevelCheck
         {
             problems.Add(ex.Message);
         }
-        return new LevelCheckResult(index, scene, entry.Y, bonus, win, still, loadMs, problems, slack);
+        return new LevelCheckResult(index, scene, entry.Y, bonus, win, still, loadMs, problems, slack, playable);
     }
 
     /// <summary>
