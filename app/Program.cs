@@ -36,10 +36,35 @@ public static class Program
                 return null;
             },
         };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the game's random numbers.",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--seed takes a whole number from {int.MinValue} to {int.MaxValue} (not '{text}').");
+                return 0;
+            },
+        };
         var saveDir = new Option<string?>("--save-dir") { Description = "Keep progress and logs in DIR instead of the default folder.", HelpName = "DIR" };
         var editor = new Option<bool>("--editor") { Description = "Development mode: do not wait for the publisher's service at start-up." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game play itself: the level list in order, one line per level played." };
+        var monkey = new Option<double?>("--monkey")
+        {
+            Description = "Robustness run: random drags, taps and keys, headless, for SECONDS of wall-clock time; exits 1 on any error.",
+            HelpName = "SECONDS",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                    && s > 0 && s <= 7 * 24 * 3600) return s;
+                r.AddError($"--monkey takes a number of seconds, more than 0 (not '{text}').");
+                return null;
+            },
+        };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
@@ -48,7 +73,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, checkLevels,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -56,11 +81,15 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            // Results, not values: asking for the value of an option that failed to parse throws.
+            if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null || r.GetValue(replay) != null))
+                r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
+            if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
             if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
         root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr) : Start(new Settings(
-            parsed.GetValue(headless),
+            parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             parsed.GetValue(seed),
             parsed.GetValue(saveDir),
@@ -71,7 +100,8 @@ public static class Program
             parsed.GetValue(frames) != null,
             parsed.GetValue(timings),
             parsed.GetValue(record),
-            parsed.GetValue(replay)), stdout, stderr));
+            parsed.GetValue(replay),
+            parsed.GetValue(monkey)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -84,12 +114,26 @@ public static class Program
     }
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
-        bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null);
+        bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null,
+        double? Monkey = null);
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
+    {
+        if (o.Monkey == null || o.SaveDir != null) return StartIn(o, stdout, stderr);
+        // A robustness run must not touch the player's own progress: without --save-dir it gets a folder of its own,
+        // kept when the run found something (its log and its replay tell what).
+        string scratch = Directory.CreateTempSubdirectory("tidechase-monkey-").FullName;
+        int code = StartIn(o with { SaveDir = scratch }, stdout, stderr);
+        if (code == 0)
+            try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        else stderr.WriteLine($"tidechase: the monkey's log and replay are kept in {scratch}");
+        return code;
+    }
+
+    private static int StartIn(Settings o, TextWriter stdout, TextWriter stderr)
     {
         if (!o.Headless) WindowHost.Prepare();
         ReplayInput? replay = null;
@@ -126,32 +170,32 @@ public static class Program
         }
 
         var runtime = new Runtime(o.Seed) { IsEditor = o.Editor };
-        RunLog log;
+        runtime.Log.Info($"Tidechase {AppVersion.Text} starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
+        // The store takes the folder's lock: a refused second copy must not write into the first one's log, so
+        // the log file opens only after it (and then gets the lines the store wrote meanwhile).
+        SettingsStore store;
         try
         {
-            log = RunLog.Open(runtime.Log, folder, stderr);
+            store = SettingsStore.Open(folder, runtime.Log);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (SaveFolderException ex)
         {
-            stderr.WriteLine($"tidechase: The save folder '{folder}' cannot be written ({ex.Message.TrimEnd('.', ' ')}).");
+            stderr.WriteLine($"tidechase: {ex.Message}");
             return CannotStart;
         }
-
-        using (log)
+        using (store)
         {
-            runtime.Log.Info($"Tidechase {AppVersion.Text} starting: save folder {folder}, seed {o.Seed}{(o.Editor ? ", editor mode" : "")}{(o.Headless ? ", headless" : "")}.");
-            SettingsStore store;
+            RunLog log;
             try
             {
-                store = SettingsStore.Open(folder, runtime.Log);
+                log = RunLog.Open(runtime.Log, folder, stderr);
             }
-            catch (SaveFolderException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                runtime.Log.Info(ex.Message);
-                stderr.WriteLine($"tidechase: {ex.Message}");
+                stderr.WriteLine($"tidechase: The save folder '{folder}' cannot be written ({ex.Message.TrimEnd('.', ' ')}).");
                 return CannotStart;
             }
-            using (store)
+            using (log)
             {
                 try
                 {
@@ -175,7 +219,7 @@ public static class Program
 
     private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
     {
-        using var hub = SetUp(runtime, store, folder, o);
+        using var hub = SetUp(runtime, store, folder, o, out var check);
         string replayPath = o.Record ?? Path.Combine(folder, LastRunReplay);
         using var recorder = StartRecording(runtime, store, o, replayPath);
 
@@ -187,25 +231,33 @@ public static class Program
             runtime.Input.Source = pilot;
         }
 
-        runtime.Scenes.LoadSceneNow(0);
+        LoadStartScene(runtime, check);
 
         var timings = new StartupTimings();
         int exitCode;
-        if (o.Headless && pilot != null && !o.FramesGiven)
+        if (o.Monkey is double seconds)
         {
+            check.Wait(runtime);
+            exitCode = RunMonkey(runtime, seconds, o.Seed, stdout, stderr);
+        }
+        else if (o.Headless && pilot != null && !o.FramesGiven)
+        {
+            check.Wait(runtime);
             // Until every entry of the list has been played once (an hour of game time at most).
             for (int i = 0; i < AutopilotFrameLimit && !pilot.HasPlayedList; i++) HeadlessHost.Frame(runtime, timings);
             exitCode = 0;
         }
         else if (o.Headless)
         {
+            check.Wait(runtime);
             HeadlessHost.Run(runtime, o.Frames, timings);
             stdout.WriteLine(Summary(runtime));
             exitCode = 0;
         }
         else
         {
-            exitCode = RunWindow(runtime, o, timings);
+            // The window waits for the check before its first frame, so the check runs while it opens.
+            exitCode = RunWindow(runtime, o, timings, check);
         }
 
         runtime.Log.Info($"Timings: {timings.Summary()}.");
@@ -221,11 +273,27 @@ public static class Program
         return exitCode;
     }
 
+    private static int RunMonkey(Runtime runtime, double seconds, int seed, TextWriter stdout, TextWriter stderr)
+    {
+        runtime.Input.Source = new Monkey(runtime, seed);
+        var tally = Monkey.Run(runtime, seconds, stdout, frozen =>
+        {
+            // The main thread is stuck in the frame: nothing else will end the run.
+            stderr.WriteLine($"tidechase: monkey: {frozen}");
+            Environment.Exit(RunErrors);
+        });
+        return tally.Errors > 0 ? RunErrors : 0;
+    }
+
     /// <summary>The runtime's settings, scenes and services, and the start-up scene's first load.</summary>
-    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o)
+    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o, out SceneCheck check)
     {
         runtime.Settings = store;
-        runtime.Scenes.Source = OpenScenes(o.ScenesFolder);
+        var scenes = OpenScenes(o.ScenesFolder);
+        // The check reads every scene of the build list: it runs beside the start-up (and the window opening),
+        // and nothing is played before it has passed.
+        check = SceneCheck.Start(scenes);
+        runtime.Scenes.Source = scenes;
 
         var hub = new ServiceHub(folder, runtime.Log);
         hub.Events.Append("game", "start", w => w.WriteString("version", AppVersion.Text));
@@ -234,6 +302,20 @@ public static class Program
         services.AddComponent<SdkPump>();
         runtime.DontDestroyOnLoad(services);
         return hub;
+    }
+
+    /// <summary>Loads the start-up scene; when that fails, the check's clearer refusal (naming file, object and field) is the one reported.</summary>
+    private static void LoadStartScene(Runtime runtime, SceneCheck check)
+    {
+        try
+        {
+            runtime.Scenes.LoadSceneNow(0);
+        }
+        catch
+        {
+            check.Wait(runtime);
+            throw;
+        }
     }
 
     /// <summary>Records the run from its first frame; a replay that cannot be written is noted and the run goes on.</summary>
@@ -263,7 +345,7 @@ public static class Program
     {
         foreach (var (k, v) in replay.Header.Ints) store.SetInt(k, v);
         foreach (var (k, v) in replay.Header.Strings) store.SetString(k, v);
-        using var hub = SetUp(runtime, store, folder, o);
+        using var hub = SetUp(runtime, store, folder, o, out var check);
         runtime.Input.Source = replay;
         runtime.Input.Finger.Enabled = replay.Header.KeysSteer;
         runtime.Input.Finger.SteerWithW = replay.Header.SteerWithW;
@@ -271,7 +353,8 @@ public static class Program
         var watch = new LevelResultWatch(runtime);
         watch.LevelPlayed += r => stdout.WriteLine(r.ToString());
 
-        runtime.Scenes.LoadSceneNow(0);
+        LoadStartScene(runtime, check);
+        check.Wait(runtime);
         int exitCode = 0;
         if (o.Headless)
         {
@@ -315,7 +398,7 @@ public static class Program
     }
 
     // Kept apart so that a headless run never touches the window library.
-    private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings)
+    private static int RunWindow(Runtime runtime, Settings o, StartupTimings timings, SceneCheck check)
     {
         return WindowHost.Run(runtime, new WindowOptions
         {
@@ -325,7 +408,11 @@ public static class Program
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
             PicturesFolder = WindowHost.PicturesFolder(),
-            BeforeFrame = _ => timings.BeginFrame(),
+            BeforeFrame = w =>
+            {
+                if (w.Frame == 0) check.Wait(runtime);
+                timings.BeginFrame();
+            },
             FrameShown = _ => timings.FrameShown(),
             AfterFrame = _ => timings.EndFrame(),
         });

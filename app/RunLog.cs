@@ -27,13 +27,22 @@ public sealed class RunLog : IDisposable
         FilePath = path;
         fileSink = WriteFile;
         consoleSink = WriteConsole;
+        // Lines written before the file was open (the store's, while it took the folder) go in first.
+        foreach (var (level, text) in log.Recent)
+        {
+            WriteFile(level, text);
+            WriteConsole(level, text);
+        }
         log.AddSink(fileSink);
         log.AddSink(consoleSink);
     }
 
     public string FilePath { get; }
 
-    /// <summary>Opens the log file for appending; throws the file system's exception when the folder refuses it.</summary>
+    /// <summary>
+    /// Opens the log file for appending and writes into it the lines the log already holds; throws the file
+    /// system's exception when the folder refuses it.
+    /// </summary>
     public static RunLog Open(Log log, string folder, TextWriter console)
     {
         var path = Path.Combine(folder, FileName);

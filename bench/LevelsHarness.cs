@@ -50,7 +50,7 @@ public static class LevelsHarness
     {
         // The init scene's list, read through a real start-up.
         using var level = new BenchLevel(0);
-        var entries = GameManager.Instance.LevelEntries;
+        var entries = GameManager.Instance.LevelList;
         var seen = new HashSet<int>();
         var list = new List<(string, int)>();
         for (int i = 0; i < entries.Count; i++)

@@ -86,7 +86,7 @@ public sealed class MaterialPalette
     {
         if (v.ValueKind == JsonValueKind.String)
         {
-            var s = v.GetString()!.Replace("-", "").Replace("_", "");
+            var s = SceneValues.Text(v, site).Replace("-", "").Replace("_", "");
             foreach (var k in Enum.GetValues<MaterialKind>())
                 if (string.Equals(k.ToString(), s, StringComparison.OrdinalIgnoreCase)) return k;
         }

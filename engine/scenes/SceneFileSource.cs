@@ -30,7 +30,7 @@ public sealed class SceneFileSource : ISceneSource
         {
             var at = site.At($"scenes[{i++}]");
             if (e.ValueKind != JsonValueKind.String) throw SceneValues.Expected(at, "a file name", e);
-            var name = e.GetString()!;
+            var name = SceneValues.Text(e, at);
             if (!File.Exists(Path.Combine(Folder, name))) throw at.Error($"no scene file {Prefabs.DisplayName(Path.Combine(Folder, name))}");
             names.Add(name);
         }
@@ -64,6 +64,17 @@ public sealed class SceneFileSource : ISceneSource
             runtime.Scenes.AddRoot(root, scene);
         }
     }
+
+    /// <summary>A scene file as messages show it: "scenes/level1.scene.json".</summary>
+    public string DisplayName(int buildIndex) => Prefabs.DisplayName(Path.Combine(Folder, files[buildIndex]));
+
+    /// <summary>
+    /// Builds a scene's objects into the given runtime without waking them (no Awake, nothing registered), so
+    /// its scene data can be inspected: every error its load would raise is raised here. Meant for a scratch
+    /// runtime that is then dropped; the parsed file is kept, so the real load later reads no JSON.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildDormant(Runtime runtime, int buildIndex) =>
+        SceneLoader.Build(runtime, Prefabs.Scene(Path.Combine(Folder, files[buildIndex])), Prefabs);
 
     public static string FindFolder(string? given)
     {

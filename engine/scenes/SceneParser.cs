@@ -45,7 +45,22 @@ internal sealed class SceneParser
     }
 
     /// <summary>A scene file: { "objects": [ OBJECT, ... ] }.</summary>
-    public static FilePlan Scene(JsonElement root, string file, PrefabLibrary library)
+    public static FilePlan Scene(JsonElement root, string file, PrefabLibrary library) => Keyed(file, () => SceneFile(root, file, library));
+
+    /// <summary>A prefab file: { "root": OBJECT }.</summary>
+    public static FilePlan Prefab(JsonElement root, string file, PrefabLibrary library) => Keyed(file, () => PrefabFile(root, file, library));
+
+    /// <summary>A top-level key that does not decode (deeper ones are named with their object).</summary>
+    private static FilePlan Keyed(string file, Func<FilePlan> parse)
+    {
+        try { return parse(); }
+        catch (InvalidOperationException ex) when (SceneValues.IsTextError(ex))
+        {
+            throw new SceneLoadException(file, null, null, "a key " + SceneValues.NotText, ex);
+        }
+    }
+
+    private static FilePlan SceneFile(JsonElement root, string file, PrefabLibrary library)
     {
         var site = new Site(file, null, null);
         var p = new SceneParser(file, library);
@@ -57,8 +72,7 @@ internal sealed class SceneParser
         return new FilePlan(file, list.ToArray());
     }
 
-    /// <summary>A prefab file: { "root": OBJECT }.</summary>
-    public static FilePlan Prefab(JsonElement root, string file, PrefabLibrary library)
+    private static FilePlan PrefabFile(JsonElement root, string file, PrefabLibrary library)
     {
         var p = new SceneParser(file, library);
         var obj = p.Only(root, "root", new Site(file, null, null));
@@ -88,15 +102,16 @@ internal sealed class SceneParser
         string? name = null;
         if (e.TryGetProperty("name", out var n))
         {
-            if (n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0) throw SceneValues.Expected(site.At("name"), "a name", n);
-            name = n.GetString()!;
+            if (n.ValueKind != JsonValueKind.String) throw SceneValues.Expected(site.At("name"), "a name", n);
+            name = SceneValues.Text(n, site.At("name"));
+            if (name.Length == 0) throw SceneValues.Expected(site.At("name"), "a name", n);
             if (name.Contains('/')) throw site.At("name").Error($"\"{name}\": names cannot hold '/', which separates path names");
             site = site with { Object = parentPath == null ? name : parentPath + "/" + name };
         }
         if (e.TryGetProperty("prefab", out var pf))
         {
             if (pf.ValueKind != JsonValueKind.String) throw SceneValues.Expected(site.At("prefab"), "a prefab name", pf);
-            plan.Prefab = library.Get(pf.GetString()!, site.At("prefab"));
+            plan.Prefab = library.Get(SceneValues.Text(pf, site.At("prefab")), site.At("prefab"));
             name ??= plan.Prefab.Roots[0].Name;
             site = site with { Object = parentPath == null ? name : parentPath + "/" + name };
         }
@@ -105,6 +120,20 @@ internal sealed class SceneParser
         plan.Site = site;
         var path = site.Object!;
 
+        try
+        {
+            Members(e, plan, site, path);
+        }
+        catch (InvalidOperationException ex) when (SceneValues.IsTextError(ex))
+        {
+            // A key (of the object, a component or a field) that does not decode; values are caught where read.
+            throw site.Error("a key " + SceneValues.NotText);
+        }
+        return plan;
+    }
+
+    private void Members(JsonElement e, ObjectPlan plan, Site site, string path)
+    {
         var seen = new HashSet<string>();
         foreach (var p in e.EnumerateObject())
         {
@@ -119,7 +148,7 @@ internal sealed class SceneParser
                     break;
                 case "tag":
                     if (v.ValueKind != JsonValueKind.String) throw SceneValues.Expected(at, "a string", v);
-                    plan.Tag = v.GetString();
+                    plan.Tag = SceneValues.Text(v, at);
                     break;
                 case "active":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw SceneValues.Expected(at, "true or false", v);
@@ -146,7 +175,6 @@ internal sealed class SceneParser
                     throw at.Error($"unknown key \"{p.Name}\"");
             }
         }
-        return plan;
     }
 
     private ComponentPlan[] Components(JsonElement v, Site at)

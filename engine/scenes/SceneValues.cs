@@ -176,7 +176,7 @@ internal static class SceneValues
             case Kind.Double:
                 return new ConstNode(Number(e, site));
             case Kind.String:
-                if (e.ValueKind == JsonValueKind.String) return new ConstNode(e.GetString());
+                if (e.ValueKind == JsonValueKind.String) return new ConstNode(Text(e, site));
                 throw Expected(site, "a string", e);
             case Kind.Enum:
                 return new ConstNode(EnumValue(e, t, site));
@@ -198,7 +198,7 @@ internal static class SceneValues
             case Kind.Material:
                 if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
                 if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a material name (or null)", e);
-                var name = e.GetString()!;
+                var name = Text(e, site);
                 var palette = library.Palette;
                 if (!palette.Contains(name)) throw site.Error($"unknown material \"{name}\" (not in {palette.Source})");
                 return new MaterialNode(name);
@@ -206,7 +206,8 @@ internal static class SceneValues
             {
                 if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
                 if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a primitive mesh name (or null)", e);
-                var mesh = Primitives.Get(e.GetString()!) ?? throw site.Error($"unknown mesh \"{e.GetString()}\"");
+                var meshName = Text(e, site);
+                var mesh = Primitives.Get(meshName) ?? throw site.Error($"unknown mesh \"{meshName}\"");
                 return new ConstNode(mesh);
             }
             case Kind.ObjectRef or Kind.TransformRef or Kind.ComponentRef:
@@ -262,7 +263,7 @@ internal static class SceneValues
     {
         if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
         if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a path of names (or null)", e);
-        var text = e.GetString()!;
+        var text = Text(e, site);
         var path = text;
         Type? ct = null;
         int colon = text.LastIndexOf(':');
@@ -295,7 +296,7 @@ internal static class SceneValues
     {
         if (e.ValueKind == JsonValueKind.String)
         {
-            var name = e.GetString()!;
+            var name = Text(e, site);
             if (catalog.TryGetLayer(name, out int named)) return named;
             var known = catalog.Layers.Count == 0 ? "no layer has a name here" : "named layers: " + string.Join(", ", catalog.Layers.OrderBy(l => l.Value).Select(l => l.Key));
             throw site.Error($"unknown layer \"{name}\" ({known})");
@@ -306,9 +307,25 @@ internal static class SceneValues
 
     public static float Number(JsonElement e, Site site)
     {
-        if (e.ValueKind == JsonValueKind.Number) return (float)e.GetDouble();
-        throw Expected(site, "a number", e);
+        if (e.ValueKind != JsonValueKind.Number) throw Expected(site, "a number", e);
+        // 1e999 reads as infinity, 1e300 becomes one as a float: either would poison every pose it touches.
+        float f = (float)e.GetDouble();
+        return float.IsFinite(f) ? f : throw Expected(site, "a finite number (a float holds up to about 3.4e38)", e);
     }
+
+    /// <summary>A JSON string's text: bad UTF-8 or an escaped lone surrogate is a scene error here, not a crash later.</summary>
+    public static string Text(JsonElement e, Site site)
+    {
+        try { return e.GetString()!; }
+        catch (InvalidOperationException) { throw site.Error("the text " + NotText); }
+    }
+
+    /// <summary>The JSON reader's failure to decode a key or string (it decodes lazily, when the text is asked for).</summary>
+    public static bool IsTextError(InvalidOperationException ex) =>
+        ex.InnerException is System.Text.DecoderFallbackException || ex.TargetSite?.DeclaringType?.Assembly == typeof(JsonElement).Assembly;
+
+    /// <summary>Why a string or key could not be read, after "the text" or "a key".</summary>
+    public const string NotText = "is not valid UTF-8, or holds an escaped lone surrogate (\\uD800–\\uDFFF without its pair)";
 
     private static object Integer(JsonElement e, Type t, Site site)
     {
@@ -332,7 +349,7 @@ internal static class SceneValues
         for (int i = 0; i < n; i++)
         {
             if (e[i].ValueKind != JsonValueKind.Number) throw Expected(site, $"an array of {n} numbers", e);
-            v[i] = (float)e[i].GetDouble();
+            v[i] = Number(e[i], site);
         }
         return v;
     }
@@ -353,7 +370,10 @@ internal static class SceneValues
     {
         const string what = "a colour [r, g, b], [r, g, b, a] or \"#RRGGBB[AA]\"";
         if (e.ValueKind == JsonValueKind.String)
-            return Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#') ? c : throw Expected(site, what, e);
+        {
+            var hex = Text(e, site);
+            return Color.TryParseHex(hex, out var c) && hex.StartsWith('#') ? c : throw Expected(site, what, e);
+        }
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (3 or 4)) throw Expected(site, what, e);
         var v = Numbers(e, e.GetArrayLength(), site);
         return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
@@ -363,7 +383,7 @@ internal static class SceneValues
     {
         if (e.ValueKind == JsonValueKind.String)
             foreach (var name in Enum.GetNames(t))
-                if (string.Equals(name, e.GetString(), StringComparison.OrdinalIgnoreCase))
+                if (string.Equals(name, Text(e, site), StringComparison.OrdinalIgnoreCase))
                     return Enum.Parse(t, name);
         throw Expected(site, $"one of {string.Join(", ", Enum.GetNames(t))}", e);
     }
@@ -381,7 +401,9 @@ internal static class SceneValues
 
     public static string Describe(JsonElement e)
     {
-        var raw = e.GetRawText();
+        string raw;
+        try { raw = e.GetRawText(); }
+        catch (InvalidOperationException) { return "text that is not valid UTF-8"; }
         return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 

@@ -20,6 +20,8 @@ public static class SaveFolder
     /// <summary>Creates the folder if needed and checks that files can be created in it; returns its full path.</summary>
     public static string Prepare(string folder)
     {
+        if (string.IsNullOrWhiteSpace(folder))
+            throw new SaveFolderUnavailableException(folder, "No save folder was given (the name is empty).");
         string full;
         try
         {
@@ -30,7 +32,7 @@ public static class SaveFolder
             {
                 // Make the new folder's own entry durable as well.
                 string? parent = Path.GetDirectoryName(full.TrimEnd(Path.DirectorySeparatorChar));
-                if (parent != null) NativeFsync.SyncFolder(parent);
+                if (parent != null) NativeFiles.SyncFolder(parent);
             }
         }
         catch (Exception ex) when (IsFileSystemError(ex))

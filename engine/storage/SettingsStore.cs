@@ -10,8 +10,14 @@ namespace Tidechase.Engine;
 /// Each write puts the whole store in a temporary file beside the settings file, flushes it to disk, keeps the
 /// current good file as the backup, renames the temporary file over the settings file and syncs the folder, so a
 /// crash at any moment leaves the old or the new state readable. The file carries a checksum; a corrupt file is
-/// moved aside and the backup (or an empty store) is loaded instead. The store holds the save folder's lock for as
+/// moved aside and the backup (or an empty store) is loaded instead: anything that cannot be read back as a settings
+/// file, down to bad UTF-8 or a lone surrogate in a name, counts as corrupt. A settings path that is a folder, a FIFO
+/// or a device is refused at open (never read, never called missing). The store holds the save folder's lock for as
 /// long as it is open, so a second running copy on the same folder is refused.
+/// </para>
+/// <para>
+/// One set is one write. Several values that belong together (one game event) are set inside
+/// <see cref="BeginChange"/> and reach the disk as one write, so a crash keeps all of them or none.
 /// </para>
 /// </summary>
 public sealed class SettingsStore : IDisposable
@@ -34,6 +40,8 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Whether the settings file on disk is one we loaded or wrote, and so may become the backup.</summary>
     private bool fileIsGood;
     private bool disposed;
+    private int changeDepth;
+    private bool changePending;
 
     private SettingsStore(string folder, Log log)
     {
@@ -97,7 +105,7 @@ public sealed class SettingsStore : IDisposable
         CheckKey(key);
         strings.Remove(key);
         ints[key] = value;
-        Save();
+        Changed();
     }
 
     /// <summary>Stores a string under the key (replacing an int there) and writes the store through, even if unchanged.</summary>
@@ -108,7 +116,43 @@ public sealed class SettingsStore : IDisposable
         if (!IsWellFormed(value)) throw new ArgumentException("The value is not well-formed text (a lone surrogate).", nameof(value));
         ints.Remove(key);
         strings[key] = value;
-        Save();
+        Changed();
+    }
+
+    /// <summary>
+    /// Starts one change of several values: the sets made until the returned scope is disposed are written as one
+    /// file write, at its end. Scopes nest; the outermost one writes.
+    /// <code>using (store.BeginChange()) { store.SetInt("a", 1); store.SetInt("b", 2); }</code>
+    /// </summary>
+    public ChangeScope BeginChange()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        changeDepth++;
+        return new ChangeScope(this);
+    }
+
+    /// <summary>Ends a <see cref="BeginChange"/>; disposing it writes the change.</summary>
+    public readonly struct ChangeScope : IDisposable
+    {
+        private readonly SettingsStore? store;
+
+        internal ChangeScope(SettingsStore store) => this.store = store;
+
+        public void Dispose() => store?.EndChange();
+    }
+
+    private void EndChange()
+    {
+        if (changeDepth == 0) return;
+        if (--changeDepth > 0 || !changePending) return;
+        changePending = false;
+        if (!disposed) Save();
+    }
+
+    private void Changed()
+    {
+        if (changeDepth > 0) changePending = true;
+        else Save();
     }
 
     private void CheckKey(string key)
@@ -134,7 +178,7 @@ public sealed class SettingsStore : IDisposable
     {
         if (disposed) return;
         // A change that could not be saved gets one more try before the lock goes.
-        if (IsWriteFailing) Save();
+        if (IsWriteFailing || changePending) Save();
         disposed = true;
         folderLock.Dispose();
     }
@@ -146,7 +190,9 @@ public sealed class SettingsStore : IDisposable
         Serialize();
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            // A FIFO left at the temp path would block the open below; a stale file goes anyway.
+            File.Delete(tempPath);
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
                 stream.Write(content.WrittenSpan);
                 stream.Flush(flushToDisk: true);
@@ -155,7 +201,7 @@ public sealed class SettingsStore : IDisposable
             if (fileIsGood && File.Exists(FilePath)) File.Move(FilePath, backupPath, overwrite: true);
             File.Move(tempPath, FilePath, overwrite: true);
             fileIsGood = true;
-            NativeFsync.SyncFolder(Folder);
+            NativeFiles.SyncFolder(Folder);
             WriteCount++;
             if (IsWriteFailing) log.Info($"Settings saved to {FilePath} again.");
             IsWriteFailing = false;
@@ -253,6 +299,13 @@ public sealed class SettingsStore : IDisposable
         byte[] data;
         try
         {
+            // Neither is a settings file, and a FIFO would block the read: refuse rather than call them missing.
+            if (Directory.Exists(path))
+                throw new SaveFolderUnavailableException(Folder,
+                    $"The settings file '{path}' is a folder, not a file: move it out of the save folder and start again.");
+            if (NativeFiles.IsSpecialFile(path))
+                throw new SaveFolderUnavailableException(Folder,
+                    $"The settings file '{path}' is not a regular file (a pipe or a device): move it out of the save folder and start again.");
             if (!File.Exists(path)) return FileState.Missing;
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxFileBytes)
@@ -285,16 +338,29 @@ public sealed class SettingsStore : IDisposable
     internal static string? Parse(byte[] data, SortedDictionary<string, int> ints, SortedDictionary<string, string> strings,
         ArrayBufferWriter<byte> scratch)
     {
-        JsonDocument doc;
+        if (data.Length == 0) return "it is empty";
         try
         {
-            doc = JsonDocument.Parse(data, readOptions);
+            return ParseDocument(data, ints, strings, scratch);
         }
         catch (JsonException ex)
         {
-            return data.Length == 0 ? "it is empty" : $"it is not valid JSON: {ex.Message.TrimEnd('.', ' ')}";
+            return $"it is not valid JSON: {ex.Message.TrimEnd('.', ' ')}";
         }
-        using (doc)
+        // Names and strings are decoded lazily: bad UTF-8 or an escaped lone surrogate only throws here.
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException)
+        {
+            return $"its text cannot be decoded: {ex.Message.TrimEnd('.', ' ')}";
+        }
+    }
+
+    private static string? ParseDocument(byte[] data, SortedDictionary<string, int> ints, SortedDictionary<string, string> strings,
+        ArrayBufferWriter<byte> scratch)
+    {
+        // An editor may have saved it with a byte-order mark; the reader does not skip one itself.
+        var json = data.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+        using (var doc = JsonDocument.Parse(json, readOptions))
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";

@@ -80,7 +80,7 @@ public sealed class LevelCheck
         var game = run.Runtime.FindObjectOfType<GameManager>();
         string init = File(0);
         if (game == null) { ListProblems.Add($"{init}: no GameManager"); return null; }
-        var list = game.LevelEntries.ToArray();
+        var list = game.LevelList.ToArray();
         if (list.Length == 0) ListProblems.Add($"{init}: {game.SceneObject}: levelList is empty");
         for (int i = 0; i < list.Length; i++)
         {

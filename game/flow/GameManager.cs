@@ -33,8 +33,9 @@ public sealed class GameManager : Singleton<GameManager>
 
     internal int LevelCount => levelList.Length;
     /// <summary>The level list as the init scene gives it (scene build index, level type), for tools that check it.</summary>
-    public IReadOnlyList<Vector2Int> LevelEntries => levelList;
+    public IReadOnlyList<Vector2Int> LevelList => levelList;
     internal int LoopPoint => loopPoint;
+    internal bool DebugMenu => debugMenu;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
 
     protected override void Start()
@@ -64,16 +65,20 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Advances the saved progress to the next entry of the list (wrapping to the loop point) and loads it.</summary>
     public void NextStage()
     {
-        if (!LevelManager.Instance.IsBonus) SaveDataManager.DisplayCurrentLevel = SaveDataManager.DisplayCurrentLevel + 1;
+        // One saved change: a crash keeps the level shown, the entry and the loop count in step.
+        using (SaveDataManager.BeginChange())
+        {
+            if (!LevelManager.Instance.IsBonus) SaveDataManager.DisplayCurrentLevel = SaveData.PlusOne(SaveDataManager.DisplayCurrentLevel);
 
-        if (SaveDataManager.CurrentLevel + 1 < levelList.Length)
-        {
-            SaveDataManager.CurrentLevel = SaveDataManager.CurrentLevel + 1;
-        }
-        else
-        {
-            SaveDataManager.CurrentLevel = loopPoint;
-            SaveDataManager.LoopCount = SaveDataManager.LoopCount + 1;
+            if (SaveDataManager.CurrentLevel + 1 < levelList.Length)
+            {
+                SaveDataManager.CurrentLevel = SaveDataManager.CurrentLevel + 1;
+            }
+            else
+            {
+                SaveDataManager.CurrentLevel = loopPoint;
+                SaveDataManager.LoopCount = SaveData.PlusOne(SaveDataManager.LoopCount);
+            }
         }
         isFirstLevel = false;
         LoadLevelScene();

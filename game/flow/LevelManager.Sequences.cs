@@ -27,7 +27,7 @@ public sealed partial class LevelManager
         yield return new WaitForSeconds(1);
 
         UICoinParticleController.Instance.Launch(WinCoinParticles);
-        SaveDataManager.OwnCoins += WinCoins;
+        SaveDataManager.AddCoins(WinCoins);
         UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration)?.SetDelay(CoinTextDelay);
         UIManager.Instance.SetWinTextEnable(true);
         yield return new WaitForSeconds(1);

@@ -18,8 +18,12 @@ public sealed partial class LevelManager : Singleton<LevelManager>
     private float gameTimer;
     private Tween? tween;
 
-    // Without a game manager (a level scene opened on its own, by a tool or a test) the first type is played.
-    private static int ChosenType => Singleton<GameManager>.IsNull() ? 0 : GameManager.Instance.LevelType;
+    private int? chosenType;
+
+    // Fixed when the level starts: NextStage saves the next entry while this scene still runs to the end of the
+    // frame, and the level being left must keep answering from its own set-up. Without a game manager (a level
+    // scene opened on its own, by a tool or a test) the first type is played.
+    private int ChosenType => chosenType ??= Singleton<GameManager>.IsNull() ? 0 : GameManager.Instance.LevelType;
     // A scene without the chosen level type is reported once when it loads; its questions then get empty answers.
     private LevelTypeManager? Active
     {

@@ -42,6 +42,26 @@ public sealed class SaveData
 
     public IReadOnlyList<int> OwnMasks => ownMasks;
 
+    /// <summary>
+    /// Adds coins (a negative amount takes them), saturating at 0 and int.MaxValue rather than wrapping; a
+    /// balance that hits either end says so in the log. Returns the new balance.
+    /// </summary>
+    public int AddCoins(int amount)
+    {
+        long sum = (long)ownCoins + amount;
+        int clamped = (int)Math.Clamp(sum, 0, int.MaxValue);
+        if (clamped != sum)
+            runtime?.Log.Warning($"Coins {ownCoins} {(amount < 0 ? "-" : "+")} {Math.Abs((long)amount)} is out of range; the balance stays at {clamped}.");
+        OwnCoins = clamped;
+        return clamped;
+    }
+
+    /// <summary>
+    /// Starts one saved change: the values set until the scope is disposed reach the disk in one write, so a
+    /// crash keeps all of them or none (a win's level, level number and loop count).
+    /// </summary>
+    public SettingsStore.ChangeScope BeginChange() => Store?.BeginChange() ?? default;
+
     // Every set writes through, even an unchanged value.
     private void Write(ref int field, string key, int value)
     {
@@ -73,5 +93,30 @@ public sealed class SaveData
             log?.Warning($"Saved level {currentLevel} is not in the level list (0–{levelCount - 1}); starting at level {startLevel}.");
             currentLevel = startLevel;
         }
+        // Values no play can reach are set right in memory only: the file keeps them until the value next changes,
+        // and what a later version may add (unknown keys, mask ids this version has no model for) stays as it is.
+        if (displayCurrentLevel < 1)
+        {
+            log?.Warning($"Saved level number {displayCurrentLevel} is below 1; counting on from 1.");
+            displayCurrentLevel = 1;
+        }
+        if (loopCount < 0)
+        {
+            log?.Warning($"Saved loop count {loopCount} is negative; counting on from 0.");
+            loopCount = 0;
+        }
+        if (ownCoins < 0)
+        {
+            log?.Warning($"Saved coins {ownCoins} are negative; the balance is 0.");
+            ownCoins = 0;
+        }
+        if (selectedMask != 0 && !ownMasks.Contains(selectedMask))
+        {
+            log?.Warning($"Saved mask {selectedMask} is not among the owned masks; wearing mask 0.");
+            selectedMask = 0;
+        }
     }
+
+    /// <summary>One more, stopping at int.MaxValue instead of wrapping to a negative number.</summary>
+    internal static int PlusOne(int value) => value == int.MaxValue ? value : value + 1;
 }

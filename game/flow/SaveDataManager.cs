@@ -58,6 +58,15 @@ public static class SaveDataManager
     /// <summary>Adds a mask to the owned set and rewrites the whole stored text, even when it was owned already.</summary>
     public static void AddOwnMask(int i) => Data.AddOwnMask(i);
 
+    /// <summary>Adds (or, negative, takes) coins, saturating at 0 and int.MaxValue instead of wrapping.</summary>
+    public static int AddCoins(int amount) => Data.AddCoins(amount);
+
+    /// <summary>
+    /// One saved change of several values (one game event): <c>using (SaveDataManager.BeginChange()) { ... }</c>
+    /// writes everything set inside once, at the end. Single sets outside stay one write each.
+    /// </summary>
+    public static SettingsStore.ChangeScope BeginChange() => Data.BeginChange();
+
     /// <summary>Reads every value; absent keys take their defaults and stay absent.</summary>
     public static void Load()
     {

@@ -134,7 +134,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.All(new[] { "--headless", "--frames", "--seed", "--save-dir", "--editor", "--screenshot" }, o => Assert.Contains(o, text));
     }
 
-    private static void CopyScenes(string to)
+    internal static void CopyScenes(string to)
     {
         var from = SceneFileSource.FindFolder(null);
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
