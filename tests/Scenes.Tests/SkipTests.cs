@@ -5,9 +5,9 @@ namespace Scenes.Tests;
 /// <summary>Leaving a level mid-frame: the level being left keeps its own set-up until the next scene replaces it.</summary>
 public sealed class SkipTests
 {
-    // Entry 2 is the canal (one level type) and wraps to entry 1, harbour's second type: the saved index then
-    // names a type the canal does not have.
-    public static TheoryData<int> Entries => new() { 0, 1, 2 };
+    // Entry 9 is the resort (two level types) followed by the dockyard's bonus, level type 2: the saved index then
+    // names a type the resort does not have. Entry 13, the last, wraps to the loop point, entry 2.
+    public static TheoryData<int> Entries => new() { 0, 9, 13 };
 
     [Theory]
     [MemberData(nameof(Entries))]
@@ -30,7 +30,7 @@ public sealed class SkipTests
 
         Assert.Equal(0, run.Runtime.ExceptionCount);
         Assert.NotSame(level, run.Level);
-        Assert.Equal(entry == 2 ? 1 : entry + 1, run.Store.GetInt("_CurrentLevel"));
+        Assert.Equal(entry == 13 ? 2 : entry + 1, run.Store.GetInt("_CurrentLevel"));
         Assert.True(run.Level!.Player.SceneObject.ActiveInHierarchy, "the new level plays a switched-off set-up");
     }
 }
