@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Tidechase.Engine;
 using Tidechase.Game;
@@ -26,20 +25,7 @@ public class HumanBench
     public void Setup()
     {
         runtime = new Runtime(seed: 1);
-        var type = runtime.CreateDormant("Level Type 0");
-        var typeManager = type.AddComponent<LevelTypeManager>();
-        var waterObject = runtime.CreateDormant("Water", type.Transform);
-        waterObject.Transform.LocalScale = new Vector3(60, 1, 320);
-        waterObject.AddComponent<MeshRenderer>();
-        water = waterObject.AddComponent<WaterManager>();
-        Set(water, ("waterUpSpeed", 0f), ("isEndless", false));
-        Set(typeManager, ("water", water));
-        var levelObject = runtime.CreateDormant("Level Manager");
-        var level = levelObject.AddComponent<LevelManager>();
-        Set(level, ("levelTypes", new[] { typeManager }));
-        runtime.WakeObject(levelObject);
-        runtime.WakeObject(type);
-        level.IsReady = level.IsStart = true;
+        water = BenchWater.StillWaterLevel(runtime, new Vector3(60, 1, 320));
 
         // Ground with a sunken pool at z 100–120, and blocks along both sides.
         Box(new Vector3(-20, -1, -150), new Vector3(20, 0, 100));
@@ -51,7 +37,7 @@ public class HumanBench
             if (z > 95 && z < 125) continue;
             Box(new Vector3(x - 2, 0, z), new Vector3(x + 2, 3 + i % 5, z + 2.5f));
         }
-        waterObject.Transform.Position = new Vector3(0, -1.5f, 0);
+        water.Transform.Position = new Vector3(0, -1.5f, 0);
 
         var spots = new (Vector3 At, float Heading, bool Run)[]
         {
@@ -112,7 +98,7 @@ public class HumanBench
         var modelObject = runtime.CreateDormant("Model", root.Transform);
         modelObject.AddComponent<AnimationController>();
         var model = modelObject.AddComponent<HumanModel>();
-        Set(human, ("model", model));
+        BenchWater.Set(human, ("model", model));
         runtime.WakeObject(root);
         return human;
     }
@@ -122,16 +108,5 @@ public class HumanBench
         var o = new SceneObject(runtime, "Block");
         o.Transform.Position = (min + max) / 2;
         o.AddComponent<BoxCollider>().Size = max - min;
-    }
-
-    private static void Set(object target, params (string Field, object? Value)[] values)
-    {
-        foreach (var (name, value) in values)
-        {
-            FieldInfo? f = null;
-            for (var t = target.GetType(); t != null && f == null; t = t.BaseType)
-                f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            f!.SetValue(target, value);
-        }
     }
 }

@@ -15,7 +15,8 @@ public readonly record struct AutopilotResult(int ListIndex, string DisplayText,
 /// Plays the game through the same pointer a person uses: it is the runtime's input source. Each frame, before
 /// the game reads its input, it looks at the level and decides what the finger does: press Play, then drag
 /// towards the next waypoint of the active level type's <see cref="AutopilotRoute"/> (a leash drag, exactly as
-/// the player control reads it), then press the result buttons at their place on the screen. It records one
+/// the player control reads it; on the boat the same drag steers it, and the route's get-off points press the
+/// get-off button), then press the result buttons at their place on the screen. It records one
 /// <see cref="AutopilotResult"/> per level it leaves.
 /// </summary>
 public sealed class Autopilot : IInputSource
@@ -161,7 +162,21 @@ public sealed class Autopilot : IInputSource
         var player = level!.Player;
         if (route == null || route.Count == 0 || player == null) { Lift(); return; }
         var p = player.Transform.Position;
-        while (waypoint < route.Count - 1 && Horizontal(route.WorldPoint(waypoint) - p).Length() < route.ReachRadius) waypoint++;
+        while (waypoint < route.Count - 1 && Horizontal(route.WorldPoint(waypoint) - p).Length() < route.ReachRadius)
+        {
+            if (route.IsGetOffPoint(waypoint) && player.RidingMotorBoat != null)
+            {
+                // Off the boat here, once the rider has settled on the seat (a press while boarding does nothing).
+                var getOff = Find(ui => ui.GetOffButton, "OnClickGetOffButton");
+                if (player.IsRide && getOff != null && Clickable(getOff))
+                {
+                    waypoint++;
+                    Click(getOff);
+                }
+                return;
+            }
+            waypoint++;
+        }
         var to = Horizontal(route.WorldPoint(waypoint) - p);
         if (to.LengthSquared() < 1e-6f) return;
 

@@ -5,9 +5,10 @@ namespace Tidechase.Game;
 
 /// <summary>
 /// The human the player steers with one finger: a drag heads the human where the finger leads (relative to the
-/// camera pivot), lifting the finger stops it. Also keeps the swim counter and climb meter in step.
+/// camera pivot), lifting the finger stops it; on the motor boat the same drag steers the boat. Also keeps the swim
+/// counter and climb meter in step.
 /// </summary>
-public sealed class PlayerHuman : Human
+public sealed partial class PlayerHuman : Human
 {
     // The counter shows whole seconds 0…5: keep their texts so a swimming frame allocates nothing.
     private static readonly string[] CounterTexts = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
@@ -81,6 +82,7 @@ public sealed class PlayerHuman : Human
         if (level.IsWin || level.IsLose)
         {
             ui.SetSwimCounterText("");
+            if (ridingMotorBoat != null) StayAboard(ridingMotorBoat);
             return;
         }
 
@@ -91,24 +93,27 @@ public sealed class PlayerHuman : Human
             {
                 if (Drag(ref prevTouchPosition, touch, minTouchMove * Screen.Width, PivotYaw, ref controlAngle))
                 {
-                    RotateImmediately(controlAngle);
+                    Steer();
                     StartRun();
                     if (level.GameTimer > 5f) ui.SetControlTutorialActive(false);
                 }
-                else RotateImmediately(controlAngle);
+                else Steer();
             }
             else prevTouchPosition = touch;
             prevTouch = true;
         }
         else
         {
+            if (prevTouch && ridingMotorBoat != null) ridingMotorBoat.Control(false, 0);
             StopRun();
             prevTouch = false;
         }
 
-        UpdateHuman();
+        // On the seat the boat carries the human; boarding still runs the human's own step.
+        if (isRide && ridingMotorBoat != null) SitOnBoat(ridingMotorBoat);
+        else UpdateHuman();
 
-        ui.SetSwimCounterText(SwimCounterText(IsSwimming, SwimTime, swimCounterEnableLag, DrownStartTime));
+        ui.SetSwimCounterText(SwimCounterText(IsSwimming && ridingMotorBoat == null, SwimTime, swimCounterEnableLag, DrownStartTime));
 
         if (IsClimbing && !IsSwimming)
         {

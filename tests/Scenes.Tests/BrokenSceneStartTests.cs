@@ -72,7 +72,9 @@ public sealed class BrokenSceneStartTests : IDisposable
         { "loopPoint past the list", new(Init, Replace(@"""loopPoint""\s*:\s*\d+", "\"loopPoint\": 99"), [Init, Game, "GameManager.loopPoint", "99"]) },
         { "a non-finite int", new(Init, Replace(@"""loopPoint""\s*:\s*\d+", "\"loopPoint\": 1e999"), [Init, Game, "GameManager.loopPoint"]) },
         { "the build list is empty", new("build.json", Replace(@"""scenes""\s*:\s*\[[^\]]*\]", "\"scenes\": []"), ["build.json", "scenes", "empty"]) },
-        { "the build list has no debug menu scene", new("build.json", Replace(@",\s*""debug\.scene\.json""\s*,\s*""dockyard\.scene\.json""", ""),
+        // The debug menu and every scene after it go, so the list stops short of the debug menu's index; the level
+        // list keeps to the scenes that are left.
+        { "the build list has no debug menu scene", new("build.json", Replace(@",\s*""debug\.scene\.json""[^\]]*", ""),
             ["build.json", "scenes", "debug menu"], Init, b => LevelList("[[1, 0]]")(Replace(@"""debugMenu""\s*:\s*false", "\"debugMenu\": true")(b))) },
         { "the build list does not start with the init scene", new("build.json", Replace(@"""init\.scene\.json""\s*,", ""),
             ["harbour.scene.json", "GameManager", "init scene"]) },

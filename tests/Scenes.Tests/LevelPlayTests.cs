@@ -9,33 +9,42 @@ public sealed class LevelPlayTests
 {
 
 
-    public static TheoryData<int> Entries => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13 };
-
     /// <summary>
-    /// What each entry is built to contain, in the order the list teaches it: a wall climbed, an automatic jump,
-    /// a drop walked off, the sword, rescues, the tour, bonus.
+    /// What each entry is built to contain, in the order the list teaches it: a wall climbed, an automatic jump, a
+    /// drop walked off, the sword, rescues, the tour, bonus, a boat ride. The marina's entries (8 and 9) have tests
+    /// of their own.
     /// </summary>
-    private static readonly (bool Climb, bool Jump, bool WalkOff, bool Sword, int Rescuees, bool Tour, bool Bonus)[] Contents =
+    private static readonly Dictionary<int, (bool Climb, bool Jump, bool WalkOff, bool Sword, int Rescuees, bool Tour, bool Bonus, bool Boat)> Contents = new()
     {
-        (false, true, true, false, 0, false, false),  // harbour 0: running and jumps only
-        (true, true, true, false, 0, false, false),   // harbour 1: jumps, then the first climbs
-        (true, true, true, false, 1, true, false),    // canal 0: climbs and the first rescue
-        (true, true, true, false, 2, true, false),    // canal 1: two rescues
-        (false, true, true, false, 0, false, true),   // canal 2: the pontoon bonus
-        (true, true, true, false, 2, true, false),    // downtown 0: rescues over walkways
-        (true, true, true, true, 1, true, false),     // downtown 1: the sword
-        (true, true, true, false, 1, true, false),    // construction 0
-        (true, true, true, true, 2, true, false),     // construction 1
-        (true, true, true, false, 2, true, false),    // resort 0
-        (true, true, true, false, 0, false, true),    // dockyard 2: the container bonus
-        (true, true, true, true, 1, true, false),     // resort 1
-        (true, true, true, false, 2, true, false),    // dockyard 0
-        (true, true, true, true, 2, true, false),     // dockyard 1
+        [0] = (false, true, true, false, 0, false, false, false),  // harbour 0: running and jumps only
+        [1] = (true, true, true, false, 0, false, false, false),   // harbour 1: jumps, then the first climbs
+        [2] = (true, true, true, false, 1, true, false, false),    // canal 0: climbs and the first rescue
+        [3] = (true, true, true, false, 2, true, false, false),    // canal 1: two rescues
+        [4] = (false, true, true, false, 0, false, true, false),   // canal 2: the pontoon bonus
+        [5] = (true, true, true, false, 2, true, false, false),    // downtown 0: rescues over walkways
+        [6] = (true, true, true, true, 1, true, false, false),     // downtown 1: the sword
+        [7] = (true, true, true, false, 1, true, false, false),    // construction 0
+        [10] = (true, true, true, true, 2, true, false, false),    // construction 1
+        [11] = (true, true, true, false, 2, true, false, false),   // resort 0
+        [12] = (true, true, true, false, 0, false, true, false),   // dockyard 2: the container bonus
+        [13] = (true, true, true, true, 1, true, false, false),    // resort 1: sinking planks
+        [14] = (true, true, true, false, 2, true, false, false),   // dockyard 0
+        [15] = (true, true, true, true, 2, true, false, true),     // dockyard 1: the boat across the basin
     };
 
-    // The level list of the init scene: fourteen entries, play goes on from entry 2 after the last (the first
-    // two teach the controls); the review is asked for after entry 1.
-    private const int ListLength = 14, LoopPoint = 2, ReviewEntry = 1;
+    public static TheoryData<int> Entries
+    {
+        get
+        {
+            var d = new TheoryData<int>();
+            foreach (int e in Contents.Keys) d.Add(e);
+            return d;
+        }
+    }
+
+    // The level list of the init scene: sixteen entries, play goes on from entry 2 after the last (the first two
+    // teach the controls); the review is asked for after entry 1.
+    private const int ListLength = 16, LoopPoint = 2, ReviewEntry = 1;
 
     [Theory]
     [MemberData(nameof(Entries))]
@@ -46,10 +55,11 @@ public sealed class LevelPlayTests
         bool bonus = level.IsBonus;
         int display = SaveDataManager.DisplayCurrentLevel;
         var player = run.Player;
-        bool climbed = false, jumped = false, walkedOff = false;
+        bool climbed = false, jumped = false, walkedOff = false, rode = false;
         int won = run.FramesUntil(() =>
         {
             climbed |= player.IsClimbing;
+            rode |= player.IsRide;
             jumped |= player.Model.IsJump;
             walkedOff |= player.IsFalling && !player.Model.IsJump && !player.IsGoal;
             return level.IsWin || level.IsLose;
@@ -60,7 +70,7 @@ public sealed class LevelPlayTests
         // Each list entry has its own water colour.
         Assert.Equal(new[] { "water", "water teal", "water deep" }[entry % 3], level.Water.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
         var want = Contents[entry];
-        var got = (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued), level.IsStartCameraMove, bonus);
+        var got = (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued), level.IsStartCameraMove, bonus, rode);
         Assert.True(want == got, $"entry {entry}: built for {want}, played {got}");
 
         // Win timeline: coins after 1 s, double-up at 4 s (later by the review, when one is asked for), no thanks

@@ -5,9 +5,11 @@ namespace Scenes.Tests;
 /// <summary>Leaving a level mid-frame: the level being left keeps its own set-up until the next scene replaces it.</summary>
 public sealed class SkipTests
 {
-    // Entry 9 is the resort (two level types) followed by the dockyard's bonus, level type 2: the saved index then
-    // names a type the resort does not have. Entry 13, the last, wraps to the loop point, entry 2.
-    public static TheoryData<int> Entries => new() { 0, 9, 13 };
+    // Entry 11 is the resort (two level types) followed by the dockyard's bonus, level type 2: the saved index
+    // then names a type the resort does not have. The last entry wraps to the loop point.
+    public static TheoryData<int> Entries => new() { 0, 11, LastEntry };
+
+    private const int LastEntry = 15, LoopPoint = 2;
 
     [Theory]
     [MemberData(nameof(Entries))]
@@ -30,7 +32,7 @@ public sealed class SkipTests
 
         Assert.Equal(0, run.Runtime.ExceptionCount);
         Assert.NotSame(level, run.Level);
-        Assert.Equal(entry == 13 ? 2 : entry + 1, run.Store.GetInt("_CurrentLevel"));
+        Assert.Equal(entry == LastEntry ? LoopPoint : entry + 1, run.Store.GetInt("_CurrentLevel"));
         Assert.True(run.Level!.Player.SceneObject.ActiveInHierarchy, "the new level plays a switched-off set-up");
     }
 }
