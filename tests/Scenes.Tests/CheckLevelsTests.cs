@@ -11,13 +11,7 @@ public sealed class CheckLevelsTests : IDisposable
 
     public CheckLevelsTests()
     {
-        var from = SceneFileSource.FindFolder(null);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(scenes, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
+        HeadlessRunTests.CopyScenes(scenes);
         // One entry, harbour's level type 0, keeps each check to a second.
         Edit("init.scene.json", s => ReplaceBetween(s, "\"levelList\": ", ",\n", "[[1, 0]]").Replace("\"loopPoint\": 2", "\"loopPoint\": 0"));
     }
