@@ -69,11 +69,18 @@ public static class Program
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
+        var ads = new Option<string>("--ads")
+        {
+            Description = "Ads: 'local' shows the local test ads in the window (headless runs and the autopilot watch them at once); 'none' never has an ad.",
+            HelpName = "local|none",
+            DefaultValueFactory = _ => "local",
+        };
+        ads.AcceptOnlyFromAmong("local", "none");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, checkLevels,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -101,7 +108,8 @@ public static class Program
             parsed.GetValue(timings),
             parsed.GetValue(record),
             parsed.GetValue(replay),
-            parsed.GetValue(monkey)), stdout, stderr));
+            parsed.GetValue(monkey),
+            parsed.GetValue(ads) == "local"), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -115,7 +123,11 @@ public static class Program
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
         bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null,
-        double? Monkey = null);
+        double? Monkey = null, bool LocalAds = true)
+    {
+        // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
+        public bool ScriptedAds => Headless || Autopilot;
+    }
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
@@ -219,7 +231,7 @@ public static class Program
 
     private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
     {
-        using var hub = SetUp(runtime, store, folder, o, out var check);
+        using var hub = SetUp(runtime, store, folder, o, o.LocalAds, o.ScriptedAds, out var check);
         string replayPath = o.Record ?? Path.Combine(folder, LastRunReplay);
         using var recorder = StartRecording(runtime, store, o, replayPath);
 
@@ -286,7 +298,8 @@ public static class Program
     }
 
     /// <summary>The runtime's settings, scenes and services, and the start-up scene's first load.</summary>
-    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o, out SceneCheck check)
+    private static ServiceHub SetUp(Runtime runtime, SettingsStore store, string folder, Settings o, bool localAds, bool scriptedAds,
+        out SceneCheck check)
     {
         runtime.Settings = store;
         var scenes = OpenScenes(o.ScenesFolder);
@@ -295,11 +308,18 @@ public static class Program
         check = SceneCheck.Start(scenes);
         runtime.Scenes.Source = scenes;
 
-        var hub = new ServiceHub(folder, runtime.Log);
+        var hub = new ServiceHub(folder, runtime.Log, new ServiceOptions
+        {
+            CreateAds = localAds
+                ? h => new LocalAdService(h.Queue, h.Events, scriptedAds ? LocalAdOptions.Scripted() : LocalAdOptions.Window())
+                : null,
+        });
         hub.Events.Append("game", "start", w => w.WriteString("version", AppVersion.Text));
         runtime.AddService(hub);
         var services = new SceneObject(runtime, "Services");
         services.AddComponent<SdkPump>();
+        // The cards of a person's ads are drawn in the window; scripted ones never show.
+        if (localAds && !scriptedAds) services.AddComponent<LocalAdOverlay>();
         runtime.DontDestroyOnLoad(services);
         return hub;
     }
@@ -328,6 +348,7 @@ public static class Program
             {
                 GameVersion = AppVersion.Text, Seed = o.Seed, ListEntry = ints.GetValueOrDefault("_CurrentLevel", -1),
                 Editor = o.Editor, KeysSteer = !o.Headless, SteerWithW = !o.Editor, Ints = ints, Strings = strings,
+                LocalAds = o.LocalAds, ScriptedAds = o.ScriptedAds,
             });
             runtime.Recorder = writer;
             runtime.Log.Info($"Recording this run's replay into {path}.");
@@ -345,7 +366,8 @@ public static class Program
     {
         foreach (var (k, v) in replay.Header.Ints) store.SetInt(k, v);
         foreach (var (k, v) in replay.Header.Strings) store.SetString(k, v);
-        using var hub = SetUp(runtime, store, folder, o, out var check);
+        // The ads behave as in the recorded run, so its frames replay to the same end.
+        using var hub = SetUp(runtime, store, folder, o, replay.Header.LocalAds, replay.Header.ScriptedAds, out var check);
         runtime.Input.Source = replay;
         runtime.Input.Finger.Enabled = replay.Header.KeysSteer;
         runtime.Input.Finger.SteerWithW = replay.Header.SteerWithW;

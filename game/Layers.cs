@@ -10,6 +10,8 @@ public static class Layers
 {
     /// <summary>Ground and walls for every human: the level's buildings, roofs, walkways.</summary>
     public const int Ground = 0;
+    /// <summary>The camera's line of sight to the player: a trigger that looks for occluders only.</summary>
+    public const int LineOfSight = 2;
     /// <summary>The runners' own bodies (player and computer runners): never ground for anyone.</summary>
     public const int Runner = 8;
     /// <summary>Sword blades: a human touching one is killed.</summary>
@@ -28,6 +30,7 @@ public static class Layers
     public static IReadOnlyList<(string Name, int Layer)> Named { get; } =
     [
         (nameof(Ground), Ground),
+        (nameof(LineOfSight), LineOfSight),
         (nameof(Runner), Runner),
         (nameof(Blade), Blade),
         (nameof(Pickup), Pickup),

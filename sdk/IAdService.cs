@@ -4,17 +4,11 @@ public enum BannerSize
 {
     /// <summary>The standard banner (320 × 50 points).</summary>
     Banner,
-    /// <summary>A taller banner (320 × 90).</summary>
-    Large,
-    /// <summary>A medium rectangle (300 × 250).</summary>
-    Rectangle,
     /// <summary>Full width, height chosen by the screen (the service's smart size).</summary>
     Smart,
 }
 
 public enum BannerPosition { Top, Bottom }
-
-public enum AdFormat { Banner, Interstitial, RewardedVideo }
 
 public enum AdErrorCode
 {
@@ -24,42 +18,34 @@ public enum AdErrorCode
     NotReady,
     /// <summary>The placement has reached its cap.</summary>
     Capped,
-    /// <summary>The service is not initialised.</summary>
-    NotInitialized,
-    Internal,
+    /// <summary>Another full-screen ad is already up.</summary>
+    AlreadyShowing,
 }
 
 /// <summary>Error record passed with the failure events (the game does not read it).</summary>
 public sealed record AdError(AdErrorCode Code, string Description);
 
 /// <summary>Placement record passed with the rewarded and clicked events; the game reads only the name.</summary>
-public sealed record AdPlacement(string PlacementName, string RewardName = "", int RewardAmount = 0);
-
-/// <summary>Revenue of one shown ad.</summary>
-public sealed record AdImpression(AdFormat Format, string? PlacementName, double Revenue, string Currency = "USD");
+public sealed record AdPlacement(string PlacementName);
 
 /// <summary>
 /// The ad mediation service as the game uses it: banners, interstitials and rewarded videos, and the events the
-/// ad controller handles. Every event is raised on the main thread, inside the service hub's pump.
+/// ad controller handles. Every event is raised on the main thread, inside the service hub's pump. The service
+/// starts by itself and keeps a rewarded video loaded on its own.
 /// </summary>
 public interface IAdService
 {
-    void Initialize();
-
-    // Banner: load shows it once it arrives.
+    /// <summary>Loads a banner and shows it once it arrives; a later load replaces it.</summary>
     void LoadBanner(BannerSize size, BannerPosition position);
-    void DisplayBanner();
-    void HideBanner();
-    void DestroyBanner();
 
-    // Interstitial.
     void LoadInterstitial();
     bool IsInterstitialReady();
+    /// <summary>Shows the loaded interstitial; the closed event follows when it closes.</summary>
     void ShowInterstitial(string placementName);
 
-    // Rewarded video: loads by itself; LoadRewardedVideo asks for one now.
-    void LoadRewardedVideo();
+    /// <summary>True when a rewarded video can be shown now.</summary>
     bool IsRewardedVideoAvailable();
+    /// <summary>True when the placement may not be shown now.</summary>
     bool IsRewardedVideoPlacementCapped(string placementName);
     /// <summary>Shows a video; the reward arrives later as <see cref="RewardedVideoAdRewarded"/> with this placement's name, only if earned.</summary>
     void ShowRewardedVideo(string placementName);
@@ -87,7 +73,4 @@ public interface IAdService
     event Action BannerAdScreenPresented;
     event Action BannerAdScreenDismissed;
     event Action BannerAdLeftApplication;
-
-    /// <summary>An ad was shown and earned this revenue.</summary>
-    event Action<AdImpression> AdRevenuePaid;
 }

@@ -21,17 +21,11 @@ public sealed class NullAdService : IAdService
         this.log = log;
     }
 
-    public void Initialize() { }
-
     public void LoadBanner(BannerSize size, BannerPosition position)
     {
         Note(ref notedBanner, "banner");
         queue.Post(() => BannerAdLoadFailed?.Invoke(noFill));
     }
-
-    public void DisplayBanner() { }
-    public void HideBanner() { }
-    public void DestroyBanner() { }
 
     public void LoadInterstitial()
     {
@@ -42,8 +36,6 @@ public sealed class NullAdService : IAdService
     public bool IsInterstitialReady() => false;
 
     public void ShowInterstitial(string placementName) => queue.Post(() => InterstitialAdShowFailed?.Invoke(notReady));
-
-    public void LoadRewardedVideo() => Note(ref notedRewarded, "rewarded video");
 
     public bool IsRewardedVideoAvailable() => false;
 
@@ -85,5 +77,4 @@ public sealed class NullAdService : IAdService
     public event Action BannerAdScreenPresented { add { } remove { } }
     public event Action BannerAdScreenDismissed { add { } remove { } }
     public event Action BannerAdLeftApplication { add { } remove { } }
-    public event Action<AdImpression> AdRevenuePaid { add { } remove { } }
 }

@@ -18,6 +18,9 @@ public sealed class ReplayHeader
     public bool Editor { get; init; }
     public bool KeysSteer { get; init; }
     public bool SteerWithW { get; init; }
+    /// <summary>The run had the local ad service (not none), and whether its viewer was scripted (answers at once).</summary>
+    public bool LocalAds { get; init; }
+    public bool ScriptedAds { get; init; }
     public IReadOnlyDictionary<string, int> Ints { get; init; } = new Dictionary<string, int>();
     public IReadOnlyDictionary<string, string> Strings { get; init; } = new Dictionary<string, string>();
 }
@@ -34,7 +37,7 @@ public struct ReplayFrame
 /// <summary>
 /// The replay file: a header, then one fixed-size record per frame, then an end record with the frame count.
 /// <code>
-/// "TCRP" u16 format · str version · i32 seed · i32 entry · u8 flags · i32 n, n × (str key, i32) · i32 m, m × (str key, str)
+/// "TCRP" u16 format · str version · i32 seed · i32 entry · u8 flags (editor, keys steer, W steers, local ads, scripted ads) · i32 n, n × (str key, i32) · i32 m, m × (str key, str)
 /// per frame: u8 kind=1 · f64 real seconds · f32 time scale · u16 w · u16 h · u8 pointer · f32 x · f32 y · u32 keys · f32 sx · f32 sy
 /// end:       u8 kind=2 · i32 frames
 /// </code>
@@ -69,7 +72,8 @@ public sealed class ReplayWriter : IFrameRecorder, IDisposable
         Str(header.GameVersion);
         w.Write(header.Seed);
         w.Write(header.ListEntry);
-        w.Write((byte)((header.Editor ? 1 : 0) | (header.KeysSteer ? 2 : 0) | (header.SteerWithW ? 4 : 0)));
+        w.Write((byte)((header.Editor ? 1 : 0) | (header.KeysSteer ? 2 : 0) | (header.SteerWithW ? 4 : 0)
+            | (header.LocalAds ? 8 : 0) | (header.ScriptedAds ? 16 : 0)));
         w.Write(header.Ints.Count);
         foreach (var (k, v) in header.Ints) { Str(k); w.Write(v); }
         w.Write(header.Strings.Count);
@@ -176,7 +180,8 @@ public sealed class ReplayInput : IInputSource
             var header = new ReplayHeader
             {
                 GameVersion = version, Seed = seed, ListEntry = entry, Editor = (flags & 1) != 0,
-                KeysSteer = (flags & 2) != 0, SteerWithW = (flags & 4) != 0, Ints = ints, Strings = strings,
+                KeysSteer = (flags & 2) != 0, SteerWithW = (flags & 4) != 0, LocalAds = (flags & 8) != 0,
+                ScriptedAds = (flags & 16) != 0, Ints = ints, Strings = strings,
             };
 
             var list = new List<ReplayFrame>();

@@ -34,7 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 Model;
     }
 
-    private readonly MeshShader lit, unlit, grey, water;
+    private readonly MeshShader lit, unlit, grey, water, seeThrough;
     private readonly Shader sky, spot;
     private readonly int skyRight, skyUp, skyForward, skyTan, skyTop, skyHorizon, spotSoftness;
     private readonly MeshCache cache;
@@ -90,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         unlit = LoadMeshShader(Shaders.UnlitVertex, Shaders.ShadedFragment, "unlit");
         grey = LoadMeshShader(Shaders.GreyscaleVertex, Shaders.ShadedFragment, "greyscale");
         water = LoadMeshShader(Shaders.MeshVertex, Shaders.WaterFragment, "water");
+        seeThrough = LoadMeshShader(Shaders.SeeThroughVertex, Shaders.SeeThroughFragment, "see-through");
         sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         skyRight = RL.GetShaderLocation(sky, "camRight");
         skyUp = RL.GetShaderLocation(sky, "camUp");
@@ -197,6 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrame(unlit, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(grey, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(water, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
+        SetFrame(seeThrough, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -224,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var d = new Deferred { Renderer = r, Entry = entry, Model = model };
             // Opaque nearest first, so hidden pixels fail the depth test before shading; blended farthest first.
-            if (isWater || material.Kind == MaterialKind.Transparent || material.Color.A < 0.999f) blended.Add(d, -local.Z);
+            if (isWater || material.Kind is MaterialKind.Transparent or MaterialKind.SeeThrough || material.Color.A < 0.999f) blended.Add(d, -local.Z);
             else opaque.Add(d, local.Z);
         }
 
@@ -303,6 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case MaterialKind.Unlit: return ref unlit;
             case MaterialKind.GreyscaleUi: return ref grey;
             case MaterialKind.Water: return ref water;
+            case MaterialKind.SeeThrough: return ref seeThrough;
             default: return ref lit;
         }
     }
@@ -459,7 +462,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
-        foreach (var s in new[] { lit, unlit, grey, water }) RL.UnloadShader(s.Shader);
+        foreach (var s in new[] { lit, unlit, grey, water, seeThrough }) RL.UnloadShader(s.Shader);
         RL.UnloadShader(sky);
         RL.UnloadShader(spot);
     }

@@ -76,6 +76,10 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef SEE_THROUGH
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -101,8 +105,14 @@ internal static class Shaders
         #else
             vec3 c = vec3(dot(b.rgb, vec3(0.299, 0.587, 0.114)));
         #endif
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef SEE_THROUGH
+            // Faint where a face is seen head-on, firmer at a grazing angle.
+            b.a = clamp(b.a * mix(1.8, 0.7, abs(dot(n, normalize(viewPos - world)))), 0.0, 1.0);
+            fragTexCoord = vertexTexCoord;
+        #endif
             fragShade = vec4(c, b.a);
-            fragDist = distance(viewPos, vec3(matModel * vec4(vertexPosition, 1.0)));
+            fragDist = distance(viewPos, world);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -110,6 +120,9 @@ internal static class Shaders
     public const string LitVertex = "#version 330\n#define SHADING 0\n" + ShadedVertexBody;
     public const string UnlitVertex = "#version 330\n#define SHADING 1\n" + ShadedVertexBody;
     public const string GreyscaleVertex = "#version 330\n#define SHADING 2\n" + ShadedVertexBody;
+    /// <summary>See-through solids, shaded per vertex like the lit meshes (the software rasteriser pays for every
+    /// pixel of a wall that covers the screen), with the faces' uvs passed on for their outlines.</summary>
+    public const string SeeThroughVertex = "#version 330\n#define SHADING 0\n#define SEE_THROUGH 1\n" + ShadedVertexBody;
 
     public const string ShadedFragment = """
         #version 330
@@ -141,6 +154,30 @@ internal static class Shaders
             c += lightColor * shine + vec3(0.12) * fres;
             float a = clamp(min(b.a, 0.82) + crest * 0.25 + fres * 0.15, 0.0, 1.0);
             finalColor = vec4(fog(c), a);
+        }
+        """;
+
+    /// <summary>
+    /// A line of about two pixels along the edges of each face (the faces' uvs run 0…1 across them, as on the
+    /// primitives), so a wall seen through still shows its shape.
+    /// </summary>
+    public const string SeeThroughFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragDist;
+        in vec2 fragTexCoord;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 e2 = min(fragTexCoord, 1.0 - fragTexCoord);
+            float e = min(e2.x, e2.y);
+            float w = max(fwidth(e), 1e-5);
+            float line = 1.0 - smoothstep(w, 2.5 * w, e);
+            vec3 c = mix(fragShade.rgb, fragShade.rgb * 0.6, line);
+            float f = clamp((fragDist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f * f * (3.0 - 2.0 * f)), max(fragShade.a, line * 0.8));
         }
         """;
 

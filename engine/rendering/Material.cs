@@ -9,6 +9,11 @@ public enum MaterialKind
     Unlit,
     /// <summary>Lit and blended by the colour's alpha, drawn back to front.</summary>
     Transparent,
+    /// <summary>
+    /// A solid seen through: lit and blended, faintest where a face is seen head-on, with the outline of each face
+    /// drawn firmly, so a wall that hides the runner shows the runner and still reads as a wall.
+    /// </summary>
+    SeeThrough,
     /// <summary>Translucent water: lit per pixel with highlights, whiter at the crests of its swells.</summary>
     Water,
     /// <summary>Greyscale of the colour (disabled buttons); on a mesh, drawn unlit in grey.</summary>

@@ -8,7 +8,7 @@ namespace Tidechase.Engine;
 /// { "concrete": { "color": "#C9C6C0", "kind": "lit", "floats": { "_Glossiness": 0.1 } },
 ///   "grass": "#6CC24A" }          // a bare colour is a lit material
 /// </code>
-/// Kinds: lit, unlit, transparent, water, greyscale-ui. Each load makes its own Material objects from these.
+/// Kinds: lit, unlit, transparent, see-through, water, greyscale-ui. Each load makes its own Material objects from these.
 /// </summary>
 public sealed class MaterialPalette
 {
@@ -90,6 +90,6 @@ public sealed class MaterialPalette
             foreach (var k in Enum.GetValues<MaterialKind>())
                 if (string.Equals(k.ToString(), s, StringComparison.OrdinalIgnoreCase)) return k;
         }
-        throw SceneValues.Expected(site, "lit, unlit, transparent, water or greyscale-ui", v);
+        throw SceneValues.Expected(site, "lit, unlit, transparent, see-through, water or greyscale-ui", v);
     }
 }

@@ -18,12 +18,16 @@ public sealed class Canvas : Behaviour
     [SceneData] private Vector2 worldOrigin;
     /// <summary>How many world units the picture's height spans; 0 means one world unit per pixel.</summary>
     [SceneData] private float worldHeight;
+    /// <summary>While active, the canvas takes every press and the keyboard's focus from the canvases below it.</summary>
+    [SceneData] private bool modal;
 
     private Vector3 placedPosition = new(float.NaN);
     private float placedScale = float.NaN;
 
     /// <summary>Canvases draw in ascending sort order; a higher one lies in front and is hit first.</summary>
     public int SortOrder { get => sortOrder; set => sortOrder = value; }
+    /// <summary>A full-screen card over the game (an ad, a dialog): nothing below it is pressed, clicked or focused while it is up.</summary>
+    public bool Modal { get => modal; set => modal = value; }
     public Vector2 WorldOrigin { get => worldOrigin; set { worldOrigin = value; PlaceTransform(); } }
     public float WorldHeight { get => worldHeight; set { worldHeight = value; PlaceTransform(); } }
 

@@ -107,7 +107,7 @@ public sealed class UiFocus
     private void Collect()
     {
         visible.Clear();
-        var collector = new Collector { Into = visible };
+        var collector = new Collector { Into = visible, Floor = ui.ModalFloor };
         ui.Walk(ref collector);
         // Reading order on the screen: top first (y is up), then left to right; stable for equal places.
         for (int i = 1; i < visible.Count; i++)
@@ -132,9 +132,11 @@ public sealed class UiFocus
     private struct Collector : IUiVisitor
     {
         public List<(Button, Vector2)> Into;
+        public int Floor;
 
         public readonly void Visit(Canvas canvas, SceneObject o, in Rect rect, in Matrix3x2 toScreen)
         {
+            if (canvas.SortOrder < Floor) return; // under a modal card
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Button { IsActiveAndEnabled: true, Interactable: true, PendingDestroy: false } b)

@@ -97,6 +97,21 @@ public sealed class UiSystem
         return Vector2.Transform(r.Center, m);
     }
 
+    /// <summary>The sort order of the front-most active modal canvas; canvases below it get no press and no focus. int.MinValue when none is up.</summary>
+    public int ModalFloor
+    {
+        get
+        {
+            int floor = int.MinValue;
+            for (int i = 0; i < enabled.Count; i++)
+            {
+                var c = enabled[i];
+                if (c.Modal && c.IsActiveAndEnabled && c.IsRootCanvas && c.SortOrder > floor) floor = c.SortOrder;
+            }
+            return floor;
+        }
+    }
+
     internal void ProcessPointer()
     {
         UpdateLayout();
@@ -104,12 +119,15 @@ public sealed class UiSystem
         if (input.RawPointerPressed)
         {
             pressed = null;
+            int floor = ModalFloor;
             var b = ButtonAt(input.MousePosition);
-            if (b != null && b.Interactable)
+            if (b != null && b.Interactable && (floor == int.MinValue || (b.SceneObject.GetComponent<RectTransform>()?.Canvas?.SortOrder ?? int.MinValue) >= floor))
             {
                 pressed = b;
                 input.CapturePointer();
             }
+            // A modal card takes the press even where it has no button.
+            else if (floor != int.MinValue) input.CapturePointer();
         }
         else if (input.RawPointerReleased)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tidechase.Engine;
+using Tidechase.Sdk;
 
 namespace Tidechase.Game;
 
@@ -16,12 +17,16 @@ public readonly record struct AutopilotResult(int ListIndex, string DisplayText,
 /// the game reads its input, it looks at the level and decides what the finger does: press Play, then drag
 /// towards the next waypoint of the active level type's <see cref="AutopilotRoute"/> (a leash drag, exactly as
 /// the player control reads it; on the boat the same drag steers it, and the route's get-off points press the
-/// get-off button), then press the result buttons at their place on the screen. It records one
+/// get-off button), then press the result buttons at their place on the screen: after a win the double-up video
+/// when one is offered (then Next), otherwise no thanks; after a loss skip (or retry). It records one
 /// <see cref="AutopilotResult"/> per level it leaves.
 /// </summary>
 public sealed class Autopilot : IInputSource
 {
-    private enum Phase { WaitLevel, PressPlay, WaitStart, Run, Result, Leaving }
+    private enum Phase { WaitLevel, PressPlay, WaitStart, Run, Result, DoubleUp, Leaving }
+
+    // Frames between the double-up tap and Next: the video's reward arrives and its coins fly in.
+    private const int DoubleUpWatchFrames = 90;
 
     private readonly Runtime runtime;
     private readonly ScriptedInput finger = new();
@@ -56,6 +61,8 @@ public sealed class Autopilot : IInputSource
     public event Action<AutopilotResult>? LevelPlayed;
     /// <summary>After a loss: retry the level (true) or skip it (false, the default: the list is played in order).</summary>
     public bool RetryOnLose { get; set; }
+    /// <summary>After a win: watch the double-up video when one is offered (the default), or always take no thanks.</summary>
+    public bool DoubleUpWhenOffered { get; set; } = true;
     /// <summary>Stop touching anything after the result of a level is known (tests that press buttons themselves).</summary>
     public bool LeaveResultButtons { get; set; }
     /// <summary>Seconds of play to wait, touching nothing, before running (a player who hesitates).</summary>
@@ -102,6 +109,13 @@ public sealed class Autopilot : IInputSource
                 break;
             case Phase.Result:
                 if (LeaveResultButtons) break;
+                var doubleUp = won && DoubleUpWhenOffered && VideoAvailable ? Find(ui => ui.DoubleUpButton, "OnClickDoubleUpButton") : null;
+                if (doubleUp != null && Clickable(doubleUp))
+                {
+                    Click(doubleUp);
+                    phase = Phase.DoubleUp;
+                    break;
+                }
                 var next = won ? Find(ui => ui.NoThanksButton, "OnClickNoThanksButton")
                          : RetryOnLose ? Find(ui => ui.RetryButton, "OnClickRetryButton") : Find(ui => ui.SkipButton, "OnClickSkipButton");
                 if (next != null && Clickable(next))
@@ -111,11 +125,23 @@ public sealed class Autopilot : IInputSource
                     phase = Phase.Leaving;
                 }
                 break;
+            case Phase.DoubleUp:
+                var subNext = Find(ui => ui.SubNextButton, "OnClickSubNextButton");
+                if (subNext != null && Clickable(subNext) && runtime.Time.FrameCount - clickFrame > DoubleUpWatchFrames)
+                {
+                    Record();
+                    Click(subNext);
+                    phase = Phase.Leaving;
+                }
+                else RetryClickIfIgnored();
+                break;
             case Phase.Leaving:
                 RetryClickIfIgnored();
                 break;
         }
     }
+
+    private bool VideoAvailable => runtime.GetService<ServiceHub>()?.Ads.IsRewardedVideoAvailable() == true;
 
     private void BeginLevel(LevelManager current)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidechase.Engine;
 
 namespace Tidechase.Game;
@@ -14,6 +15,8 @@ public sealed class MainCamera : Singleton<MainCamera>
     private bool isMoving;
     private Action? movePosition;
     private Tween? moveTween;
+    private Human? rival;
+    private Vector3 rivalOffset;
 
     public Camera Camera => c ??= GetComponent<Camera>()!;
 
@@ -96,8 +99,9 @@ public sealed class MainCamera : Singleton<MainCamera>
         {
             if (!changedParent)
             {
-                Transform.SetParent(level.Player.Transform, keepWorldPose: true);
                 changedParent = true;
+                if (rival != null) FlyToRival(rival);
+                else Transform.SetParent(level.Player.Transform, keepWorldPose: true);
             }
             return;
         }
@@ -107,6 +111,31 @@ public sealed class MainCamera : Singleton<MainCamera>
             Transform.SetPositionAndRotation(target.Position, target.Rotation);
         }
     }
+
+    /// <summary>
+    /// A rival took the helicopter: at the end of the level the camera goes over to it, framed as the player is,
+    /// and rides along with it instead of with the player.
+    /// </summary>
+    public void ShowRival(Human runner)
+    {
+        if (rival != null || changedParent) return;
+        rival = runner;
+        var player = LevelManager.Instance.Player;
+        rivalOffset = player != null ? player.CameraPosition.Position - player.Transform.Position : Transform.Position - runner.Transform.Position;
+    }
+
+    private void FlyToRival(Human runner)
+    {
+        moveTween?.Kill();
+        Vector3 from = Transform.Position;
+        var t = runner.Transform;
+        // The rival still runs to the hang point meanwhile: the camera closes in on where it is now.
+        moveTween = Tweens.DOValue(0f, 1f, moveDuration, x => Transform.Position = Vector3.Lerp(from, t.Position + rivalOffset, x), SceneObject)
+            .SetEase(Ease.InOutQuad)
+            .OnComplete(() => Transform.SetParent(t, keepWorldPose: true));
+    }
+
+    internal Human? ShownRival => rival;
 
     public void PlayWinParticle()
     {

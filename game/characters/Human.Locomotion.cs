@@ -60,13 +60,17 @@ public abstract partial class Human
                 canClimb = true;
                 climbTime = climbTimeLimit;
             }
+            // Cliff edge: nothing within r under the feet, and a drop-off face within r behind them. The rays
+            // start at the capsule's centre, half a height plus r above that depth, so that they reach r below
+            // the feet wherever the root sits (the scenes put it at the feet).
             Capsule(p, out _, out _, out _, out float h);
             float reach = h / 2f + r;
-            if (Physics.Raycast(p, Down, reach, groundLayers)) isOnCliffEdge = false;
+            Vector3 centre = (pb + pt) * 0.5f;
+            if (Physics.Raycast(centre, Down, reach, groundLayers)) isOnCliffEdge = false;
             else
             {
                 Vector3 back = -(model != null ? model.Transform.Forward : Transform.Forward);
-                isOnCliffEdge = Physics.Raycast(p - new Vector3(0f, reach, 0f), back, r, groundLayers);
+                isOnCliffEdge = Physics.Raycast(centre - new Vector3(0f, reach, 0f), back, r, groundLayers);
             }
             return;
         }

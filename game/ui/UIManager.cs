@@ -8,10 +8,6 @@ namespace Tidechase.Game;
 /// <summary>The level's head-up display and result screens, and the clicks of its buttons.</summary>
 public sealed class UIManager : Singleton<UIManager>
 {
-    private const string EndLevelWinningsPlacement = "End_Level_Winnings";
-    private const string SkipLevelPlacement = "Skip_Level";
-    private const string InterstitialPlacement = "DefaultInterstitial";
-
     [SceneData] private TextLabel? swimCounterText;
     [SceneData] private RectTransform? loseText;
     [SceneData] private float loseTextDuration;
@@ -205,7 +201,7 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnClickDoubleUpButton()
     {
         var ads = Ads;
-        if (ads != null && ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(EndLevelWinningsPlacement);
+        if (ads != null && ads.IsRewardedVideoAvailable()) ads.ShowRewardedVideo(AdController.EndLevelWinnings);
         SetActive(subNextButton, true);
         SetActive(doubleUpButton, false);
         SetActive(noThanksButton, false);
@@ -215,7 +211,7 @@ public sealed class UIManager : Singleton<UIManager>
 
     public void OnClickNoThanksButton()
     {
-        TryShowInterstitial();
+        AdController.Instance.TryShowInterstitial();
         GameManager.Instance.NextStage();
     }
 
@@ -227,20 +223,20 @@ public sealed class UIManager : Singleton<UIManager>
             GameManager.Instance.NextStage();
             return;
         }
-        ads.ShowRewardedVideo(SkipLevelPlacement);
+        ads.ShowRewardedVideo(AdController.SkipLevel);
         SetActive(subRetryButton, true);
         SetActive(retryButton, false);
     }
 
     public void OnClickSubRetryButton()
     {
-        TryShowInterstitial();
+        AdController.Instance.TryShowInterstitial();
         GameManager.Instance.RetryStage();
     }
 
     public void OnClickRetryButton()
     {
-        TryShowInterstitial();
+        AdController.Instance.TryShowInterstitial();
         GameManager.Instance.RetryStage();
     }
 
@@ -268,13 +264,6 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     // ---------------------------------------------------------------- helpers
-
-    // Offers an interstitial through the ad service itself; the ad controller's pacing will sit in front of this.
-    private void TryShowInterstitial()
-    {
-        var ads = Ads;
-        if (ads != null && ads.IsInterstitialReady()) ads.ShowInterstitial(InterstitialPlacement);
-    }
 
     private static void SetActive(SceneObject? element, bool a) => element!.SetActive(a);
 

@@ -11,8 +11,8 @@ public sealed class LevelPlayTests
 
     /// <summary>
     /// What each entry is built to contain, in the order the list teaches it: a wall climbed, an automatic jump, a
-    /// drop walked off, the sword, rescues, the tour, bonus, a boat ride. The marina's entries (8 and 9) have tests
-    /// of their own.
+    /// drop walked off, the sword, rescues, the tour, bonus, a boat ride. The rooftops' entries (8 and 9) and the
+    /// marina's (10 and 11) have tests of their own.
     /// </summary>
     private static readonly Dictionary<int, (bool Climb, bool Jump, bool WalkOff, bool Sword, int Rescuees, bool Tour, bool Bonus, bool Boat)> Contents = new()
     {
@@ -24,12 +24,12 @@ public sealed class LevelPlayTests
         [5] = (true, true, true, false, 2, true, false, false),    // downtown 0: rescues over walkways
         [6] = (true, true, true, true, 1, true, false, false),     // downtown 1: the sword
         [7] = (true, true, true, false, 1, true, false, false),    // construction 0
-        [10] = (true, true, true, true, 2, true, false, false),    // construction 1
-        [11] = (true, true, true, false, 2, true, false, false),   // resort 0
-        [12] = (true, true, true, false, 0, false, true, false),   // dockyard 2: the container bonus
-        [13] = (true, true, true, true, 1, true, false, false),    // resort 1: sinking planks
-        [14] = (true, true, true, false, 2, true, false, false),   // dockyard 0
-        [15] = (true, true, true, true, 2, true, false, true),     // dockyard 1: the boat across the basin
+        [12] = (true, true, true, true, 2, true, false, false),    // construction 1
+        [13] = (true, true, true, false, 2, true, false, false),   // resort 0
+        [14] = (true, true, true, false, 0, false, true, false),   // dockyard 2: the container bonus
+        [15] = (true, true, true, true, 1, true, false, false),    // resort 1: sinking planks
+        [16] = (true, true, true, false, 2, true, false, false),   // dockyard 0: rivals, the see-through gantry
+        [17] = (true, true, true, true, 2, true, false, true),     // dockyard 1: the boat across the basin
     };
 
     public static TheoryData<int> Entries
@@ -42,9 +42,9 @@ public sealed class LevelPlayTests
         }
     }
 
-    // The level list of the init scene: sixteen entries, play goes on from entry 2 after the last (the first two
+    // The level list of the init scene: eighteen entries, play goes on from entry 2 after the last (the first two
     // teach the controls); the review is asked for after entry 1.
-    private const int ListLength = 16, LoopPoint = 2, ReviewEntry = 1;
+    private const int ListLength = 18, LoopPoint = 2, ReviewEntry = 1;
 
     [Theory]
     [MemberData(nameof(Entries))]

@@ -14,12 +14,13 @@ internal sealed class LevelRun : TestWorld
 {
     public Autopilot? Pilot { get; }
 
-    public LevelRun(int listIndex, bool autopilot = false, int seed = 1, int loopCount = 0)
+    /// <param name="ads">The run's ad service, built from the hub; none means the hub's default (no ads).</param>
+    public LevelRun(int listIndex, bool autopilot = false, int seed = 1, int loopCount = 0, Func<ServiceHub, IAdService>? ads = null)
         : base(seed, save: true)
     {
         Store.SetInt("_CurrentLevel", listIndex);
         if (loopCount != 0) Store.SetInt("_LoopCount", loopCount);
-        WithServices(new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
+        WithServices(new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f, CreateAds = ads });
         if (autopilot)
         {
             Pilot = new Autopilot(Runtime) { LeaveResultButtons = true };

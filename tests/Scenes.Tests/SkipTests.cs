@@ -5,11 +5,11 @@ namespace Scenes.Tests;
 /// <summary>Leaving a level mid-frame: the level being left keeps its own set-up until the next scene replaces it.</summary>
 public sealed class SkipTests
 {
-    // Entry 11 is the resort (two level types) followed by the dockyard's bonus, level type 2: the saved index
+    // Entry 13 is the resort (two level types) followed by the dockyard's bonus, level type 2: the saved index
     // then names a type the resort does not have. The last entry wraps to the loop point.
-    public static TheoryData<int> Entries => new() { 0, 11, LastEntry };
+    public static TheoryData<int> Entries => new() { 0, 13, LastEntry };
 
-    private const int LastEntry = 15, LoopPoint = 2;
+    private const int LastEntry = 17, LoopPoint = 2;
 
     [Theory]
     [MemberData(nameof(Entries))]

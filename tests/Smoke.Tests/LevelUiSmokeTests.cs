@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Engine.Raylib;
 using Tidechase.Game;
+using Tidechase.Sdk;
 
 namespace Smoke.Tests;
 
@@ -10,10 +11,14 @@ public class LevelUiSmokeTests : WindowTest
 {
     private sealed class SequenceHost : Behaviour { }
 
-    /// <summary>The game from its start-up scene, in editor mode, standing on the first level of the list.</summary>
+    /// <summary>
+    /// The game from its start-up scene, in editor mode, standing on the first level of the list, with the scripted
+    /// local ads, so the result screens offer their videos.
+    /// </summary>
     private static (Runtime Runtime, UIManager Ui) LoadLevel()
     {
-        var world = new TestWorld(seed: 3, editor: true);
+        var world = new TestWorld(seed: 3, editor: true,
+            services: new ServiceOptions { CreateAds = h => new LocalAdService(h.Queue, h.Events, LocalAdOptions.Scripted()) });
         world.StartGame();
         world.Frame(3);
         return (world.Runtime, UIManager.Instance);

@@ -282,10 +282,12 @@ public class TestWorld : IDisposable
     public List<JsonElement> EventLines(string service, string name) =>
         EventLines().Where(l => l.GetProperty("service").GetString() == service && l.GetProperty("event").GetString() == name).ToList();
 
-    /// <summary>One service's events in order, as "event level" (or just "event").</summary>
+    /// <summary>One service's events in order, as "event level", "event placement" (or just "event").</summary>
     public List<string> Events(string service) =>
         EventLines().Where(e => e.GetProperty("service").GetString() == service)
-            .Select(e => e.GetProperty("event").GetString() + (e.TryGetProperty("level", out var level) ? $" {level.GetInt64()}" : ""))
+            .Select(e => e.GetProperty("event").GetString()
+                + (e.TryGetProperty("level", out var level) ? $" {level.GetInt64()}"
+                    : e.TryGetProperty("placement", out var placement) ? $" {placement.GetString()}" : ""))
             .ToList();
 
     public virtual void Dispose()

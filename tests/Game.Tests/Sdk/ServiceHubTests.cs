@@ -113,9 +113,7 @@ public sealed class ServiceHubTests
         ads.RewardedVideoAdRewarded += _ => rewards++;
         ads.RewardedVideoAdShowFailed += _ => showFailed++;
 
-        ads.Initialize();
         ads.LoadInterstitial();
-        ads.LoadRewardedVideo();
         ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
         ads.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
         bed.PumpServices(5f);

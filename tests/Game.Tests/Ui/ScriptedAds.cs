@@ -9,15 +9,10 @@ internal sealed class ScriptedAds : IAdService
     public bool InterstitialReady { get; set; }
     public List<string> Shown { get; } = new();
 
-    public void Initialize() { }
     public void LoadBanner(BannerSize size, BannerPosition position) { }
-    public void DisplayBanner() { }
-    public void HideBanner() { }
-    public void DestroyBanner() { }
     public void LoadInterstitial() { }
     public bool IsInterstitialReady() => InterstitialReady;
     public void ShowInterstitial(string placementName) => Shown.Add("interstitial " + placementName);
-    public void LoadRewardedVideo() { }
     public bool IsRewardedVideoAvailable() => RewardedAvailable;
     public bool IsRewardedVideoPlacementCapped(string placementName) => false;
     public void ShowRewardedVideo(string placementName) => Shown.Add("rewarded " + placementName);
@@ -43,5 +38,4 @@ internal sealed class ScriptedAds : IAdService
     public event Action BannerAdScreenPresented { add { } remove { } }
     public event Action BannerAdScreenDismissed { add { } remove { } }
     public event Action BannerAdLeftApplication { add { } remove { } }
-    public event Action<AdImpression> AdRevenuePaid { add { } remove { } }
 }

@@ -12,12 +12,13 @@ internal sealed class UiWorld : TestWorld
 {
     public ScriptedAds Ads { get; } = new();
 
-    public UiWorld(bool adsAvailable = false, int coins = 0) : base(seed: 11, editor: true)
+    /// <param name="ads">Another ad service than <see cref="Ads"/> (built from the hub).</param>
+    public UiWorld(bool adsAvailable = false, int coins = 0, Func<ServiceHub, IAdService>? ads = null) : base(seed: 11, editor: true)
     {
         Runtime.Screen.SetSize(540, 960);
         Ads.RewardedAvailable = adsAvailable;
         Ads.InterstitialReady = adsAvailable;
-        WithServices(new ServiceOptions { CreateAds = _ => Ads });
+        WithServices(new ServiceOptions { CreateAds = ads ?? (_ => Ads) });
 
         StartGame();
         Frame(); // the game manager loads the saved progress and asks for the first level
