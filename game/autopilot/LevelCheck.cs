@@ -29,7 +29,8 @@ public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bo
 /// looks for what a level needs (a player, a helicopter, a water, an autopilot route that ends on the heliport,
 /// the player and rescuees on dry ground), then lets the autopilot play it (it must win in 20–60 s), plays it
 /// again touching nothing (the level must be lost), and finds its slack: how long a player may wait before running
-/// and still win (in a level with rescuees it must be under 9 s). Problems name the scene file and the object.
+/// and still win (in a level with rescuees and no rivals it must be under 9 s). Problems name the scene file and the
+/// object.
 /// </summary>
 public sealed class LevelCheck
 {
@@ -102,6 +103,7 @@ public sealed class LevelCheck
         float? win = null, still = null;
         float? slack = null;
         int rescuees = 0;
+        bool rivals = false;
         double loadMs = 0;
         bool playable = false;
         try
@@ -116,6 +118,7 @@ public sealed class LevelCheck
                 {
                     bonus = level.IsBonus;
                     rescuees = level.Rescuees.Length;
+                    rivals = level.ActiveLevelType!.SceneObject.GetComponentInChildren<CPUHuman>() != null;
                     StaticChecks(file, level, problems);
                     playable = problems.Count == 0;
                     if (playable) win = PlayToWin(run, file, problems);
@@ -128,7 +131,9 @@ public sealed class LevelCheck
             if (win != null)
             {
                 slack = Slack(index);
-                if (slack >= SlackSteps[^1] && rescuees > 0)
+                // Rivals keep pace with the player, so there the wave alone does not set the pace and the slack is
+                // only reported.
+                if (slack >= SlackSteps[^1] && rescuees > 0 && !rivals)
                     problems.Add(Format($"{file}: Level Type {entry.Y}: a player who waits {SlackSteps[^1]:F0} s before running still wins; place the rescuees where the water reaches them sooner"));
             }
         }

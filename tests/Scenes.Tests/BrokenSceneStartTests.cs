@@ -60,7 +60,7 @@ public sealed class BrokenSceneStartTests : IDisposable
 
     public static TheoryData<string, Break> Breaks => new()
     {
-        { "an entry's scene is not in the build", new(Init, LevelList("[[1, 0], [9, 0]]"), [Init, Game, "GameManager.levelList[1]", "scene 9"]) },
+        { "an entry's scene is not in the build", new(Init, LevelList("[[1, 0], [19, 0]]"), [Init, Game, "GameManager.levelList[1]", "scene 19"]) },
         { "an entry's level type does not exist", new(Init, LevelList("[[1, 0], [2, 5]]"), [Init, Game, "GameManager.levelList[1]", "level type 5"]) },
         { "a negative level type", new(Init, LevelList("[[1, -1]]"), [Init, Game, "GameManager.levelList[0]", "level type -1"]) },
         { "an entry plays a scene with no level manager", new(Init, LevelList("[[1, 0], [6, 0]]"), [Init, Game, "GameManager.levelList[1]", "LevelManager"]) },
