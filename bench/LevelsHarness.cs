@@ -8,8 +8,8 @@ namespace Tidechase.Bench;
 /// <summary>
 /// Every level scene of the build, measured the same way: the scene load (median of repeated loads after a
 /// warm-up load), the headless frame of its first list entry in steady play (the autopilot runs 3 s, then 600
-/// frames are timed), and, for the scene with the slowest headless frame, the window frame at 540 × 960 with
-/// vsync off and no frame cap. Run under a display for the window figure:
+/// frames are timed), and, for the scene with the slowest headless frame (or the entry "--window-entry N" names),
+/// the window frame at 540 × 960 with vsync off and no frame cap; "--no-window" leaves the window out. Run under a display for the window figure:
 /// <c>xvfb-run -a dotnet run -c Release --project bench -- levels</c>.
 /// </summary>
 public static class LevelsHarness
@@ -40,6 +40,10 @@ public static class LevelsHarness
         }
 
         if (args.Contains("--no-window")) return 0;
+        // "--window-entry N" measures that entry's window frame instead of the slowest headless one.
+        int at = Array.IndexOf(args, "--window-entry");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int chosen))
+            heaviest = (chosen, list.FirstOrDefault(e => e.Entry == chosen).Scene ?? $"entry {chosen}", 0);
         if (!WindowHost.DisplayAvailable(out var why)) { Console.Error.WriteLine($"levels: no window figure: {why}"); return 0; }
         var w = MeasureWindow(heaviest.Entry);
         Console.WriteLine($"window, {heaviest.Scene} (entry {heaviest.Entry}), 540 x 960 unthrottled: {w.Mean:0.00} ms mean, {w.Median:0.00} ms median, {w.P95:0.00} ms p95; {w.Stats.DrawCalls} draw calls, {w.Stats.Culled} culled");

@@ -38,20 +38,28 @@ public sealed class ContainerStack : LevelPiece
                     int pick = (n * 7 + t * 3 + colorOffset) % Math.Max(1, colors.Length == 0 ? Defaults.Length : colors.Length);
                     var c = colors.Length == 0 ? Defaults[pick] : colors[pick].Color;
                     var centre = new Vector3(-block.X / 2 + (cx + 0.5f) * Width, -block.Y + (t + 0.5f) * Height, -block.Z / 2 + (r + 0.5f) * Length);
-                    Container(b, centre, c);
+                    // Faces against a neighbour (or the ground) are never seen: leave them out.
+                    var faces = MeshBuilder.Faces.NoBottom;
+                    if (cx > 0) faces &= ~MeshBuilder.Faces.NegX;
+                    if (cx < columns - 1) faces &= ~MeshBuilder.Faces.PosX;
+                    if (t < tiers - 1) faces &= ~MeshBuilder.Faces.PosY;
+                    if (r > 0) faces &= ~MeshBuilder.Faces.NegZ;
+                    if (r < rows - 1) faces &= ~MeshBuilder.Faces.PosZ;
+                    Container(b, centre, c, faces);
                 }
     }
 
-    private static void Container(MeshBuilder b, Vector3 c, Color colour)
+    private static void Container(MeshBuilder b, Vector3 c, Color colour, MeshBuilder.Faces faces)
     {
         var rib = Shade(colour, 0.82f);
-        b.Box(c, new Vector3(Width - 0.04f, Height - 0.04f, Length - 0.04f), colour, Shade(colour, 1.06f));
+        b.Box(c, new Vector3(Width - 0.04f, Height - 0.04f, Length - 0.04f), colour, Shade(colour, 1.06f), faces);
         // Corrugation on the long sides, and the door bars on the ends.
         for (int i = 1; i < 10; i++)
         {
             float z = c.Z - Length / 2 + Length * i / 10;
             foreach (float s in new[] { -1f, 1f })
             {
+                if ((faces & (s > 0 ? MeshBuilder.Faces.PosX : MeshBuilder.Faces.NegX)) == 0) continue;
                 float x = c.X + s * (Width / 2 - 0.01f);
                 float y0 = c.Y - Height / 2 + 0.15f, y1 = c.Y + Height / 2 - 0.15f;
                 if (s > 0) b.Quad(new(x, y0, z - 0.08f), new(x, y1, z - 0.08f), new(x, y1, z + 0.08f), new(x, y0, z + 0.08f), rib);
@@ -61,6 +69,7 @@ public sealed class ContainerStack : LevelPiece
         foreach (float s in new[] { -1f, 1f })
             for (int i = -1; i <= 1; i += 2)
             {
+                if ((faces & (s > 0 ? MeshBuilder.Faces.PosZ : MeshBuilder.Faces.NegZ)) == 0) continue;
                 float z = c.Z + s * (Length / 2 - 0.01f), x = c.X + i * 0.45f;
                 float y0 = c.Y - Height / 2 + 0.2f, y1 = c.Y + Height / 2 - 0.2f;
                 if (s < 0) b.Quad(new(x - 0.05f, y0, z), new(x - 0.05f, y1, z), new(x + 0.05f, y1, z), new(x + 0.05f, y0, z), rib);
