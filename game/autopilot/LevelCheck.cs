@@ -56,7 +56,9 @@ public sealed class LevelCheck
         var results = new List<LevelCheckResult>();
         try
         {
-            var list = ReadList();
+            Vector2Int[]? list;
+            try { list = ReadList(); }
+            catch (SceneLoadException ex) { ListProblems.Add(ex.Message); return results; }
             if (list == null) return results;
             // One load before any is timed, so the first entry's figure is a level load and not the start-up's.
             try { using (new Game(this, 0, autopilot: false)) { } }

@@ -99,4 +99,15 @@ public sealed class CheckLevelsTests : IDisposable
         Assert.Contains("scenes/init.scene.json: Game Manager: levelList[1] names build index 6, which is not a level scene", stderr);
         Assert.DoesNotContain("won in", stdout);
     }
+
+    [Fact]
+    public void A_broken_palette_fails_with_its_message_instead_of_a_crash()
+    {
+        Edit("materials.json", s => s.Replace("\"ground\":", "\"asphalt\":"));
+        var (code, _, stderr) = Check();
+        Assert.Equal(Program.RunErrors, code);
+        Assert.Contains("tidechase: scenes/materials.json", stderr);
+        Assert.Contains("asphalt", stderr);
+        Assert.DoesNotContain(" at ", stderr);
+    }
 }
