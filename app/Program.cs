@@ -66,6 +66,7 @@ public static class Program
             },
         };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
+        var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
@@ -80,7 +81,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -95,10 +96,10 @@ public static class Program
             if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
-        // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that only
-        // prints its help or version starts no check.
-        using var check = WantsOnlyText(args) ? null : SceneCheck.Start(scenesFolder);
-        root.SetAction(parsed => Start(new Settings(
+        // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
+        // nothing (help, version, the level check) starts no check.
+        using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
+        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr) : Start(new Settings(
             parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             parsed.GetValue(seed),
@@ -134,8 +135,8 @@ public static class Program
         public bool ScriptedAds => Headless || Autopilot;
     }
 
-    private static bool WantsOnlyText(string[] args) =>
-        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
+    private static bool StartsNoGame(string[] args) =>
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels");
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
