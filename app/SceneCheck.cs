@@ -19,16 +19,23 @@ public sealed class SceneCheck : IDisposable
     private SceneCheck(string? scenesFolder)
     {
         var token = cancel.Token;
-        task = Task.Run(() =>
+        var done = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        task = done.Task;
+        // A thread of its own: the first task on the pool would wait for the pool's own start.
+        new Thread(() =>
         {
-            SceneFileSource scenes;
-            try { scenes = Open(scenesFolder); }
-            catch (Exception ex) { opened.SetException(ex); throw; }
-            opened.SetResult(scenes);
-            long start = Stopwatch.GetTimestamp();
-            LevelListCheck.Run(scenes, token);
-            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        });
+            try
+            {
+                SceneFileSource scenes;
+                try { scenes = Open(scenesFolder); }
+                catch (Exception ex) { opened.SetException(ex); throw; }
+                opened.SetResult(scenes);
+                long start = Stopwatch.GetTimestamp();
+                LevelListCheck.Run(scenes, token);
+                done.SetResult(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            catch (Exception ex) { done.SetException(ex); }
+        }) { IsBackground = true, Name = "scene check" }.Start();
     }
 
     /// <summary>Starts opening the scenes folder (null: the one beside the binaries or above) and checking it.</summary>

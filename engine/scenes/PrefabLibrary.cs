@@ -99,18 +99,19 @@ public sealed class PrefabLibrary
         }
     }
 
-    /// <summary>A scene file, parsed once per library (outside the lock, so that scenes parse side by side).</summary>
+    /// <summary>A scene file, parsed once per library.</summary>
     internal FilePlan Scene(string path)
     {
         var full = Path.GetFullPath(path);
         lock (gate)
-            if (files.TryGetValue(full, out var known)) return known;
-        var file = DisplayName(full);
-        FilePlan plan;
-        using (var doc = SceneParser.ReadJsonFile(full, file))
+        {
+            if (files.TryGetValue(full, out var plan)) return plan;
+            var file = DisplayName(full);
+            using var doc = SceneParser.ReadJsonFile(full, file);
             plan = SceneParser.Scene(doc.RootElement, file, this);
-        lock (gate)
-            return files.TryAdd(full, plan) ? plan : files[full];
+            files[full] = plan;
+            return plan;
+        }
     }
 
     internal FilePlan SceneText(string json, string file)

@@ -10,15 +10,34 @@ namespace Tidechase.Game;
 /// </summary>
 public static class LevelListCheck
 {
-    /// <summary>Builds every scene dormant in scratch runtimes and checks the level list; throws at the first fault.</summary>
+    /// <summary>Builds every scene dormant in a scratch runtime and checks the level list; throws at the first fault.</summary>
+    /// <param name="cancel">Stops the check between two scenes (a start that gave up on it).</param>
     public static void Run(SceneFileSource source, CancellationToken cancel = default)
+    {
+        var previous = Runtime.Current;
+        try
+        {
+            Check(source, new Runtime(), cancel);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    private static void Check(SceneFileSource source, Runtime scratch, CancellationToken cancel)
     {
         const string BuildList = "build.json";
         string buildFile = Path.GetFileName(source.Folder.TrimEnd('/', '\\')) + "/" + BuildList;
         if (source.SceneCount == 0)
             throw new SceneLoadException(buildFile, null, "scenes", "the build list is empty; index 0 must be the init scene");
 
-        var scenes = BuildAll(source, cancel);
+        var scenes = new IReadOnlyList<SceneObject>[source.SceneCount];
+        for (int i = 0; i < scenes.Length; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            scenes[i] = source.BuildDormant(scratch, i);
+        }
 
         string initFile = source.DisplayName(0);
         var game = Find<GameManager>(scenes[0]) ?? throw new SceneLoadException(initFile, null, null,
@@ -58,51 +77,6 @@ public static class LevelListCheck
             throw new SceneLoadException(initFile, where, "GameManager.startLevel", $"{game.StartLevel} is not an index of the level list (0–{list.Count - 1})");
         if (game.LoopPoint < 0 || game.LoopPoint >= list.Count)
             throw new SceneLoadException(initFile, where, "GameManager.loopPoint", $"{game.LoopPoint} is not an index of the level list (0–{list.Count - 1})");
-    }
-
-    /// <summary>
-    /// Every scene built dormant, a few at a time (each in a scratch runtime of its own), so the check takes about
-    /// as long as its biggest scene; a fault is the one of the lowest build index, as one scene after the other gives.
-    /// </summary>
-    private static IReadOnlyList<SceneObject>[] BuildAll(SceneFileSource source, CancellationToken cancel)
-    {
-        var scenes = new IReadOnlyList<SceneObject>[source.SceneCount];
-        var faults = new Exception?[scenes.Length];
-        // Two lanes of about equal bytes, each taking its files small to big (the small ones warm the code up), so
-        // the check takes about as long as the biggest file rather than all of them.
-        var bySize = Enumerable.Range(0, scenes.Length).OrderByDescending(i => FileSize(source, i)).ToArray();
-        var lanes = new[] { new List<int>(), new List<int>() };
-        var bytes = new long[lanes.Length];
-        foreach (int i in bySize)
-        {
-            int lane = bytes[0] <= bytes[1] ? 0 : 1;
-            lanes[lane].Insert(0, i);
-            bytes[lane] += FileSize(source, i);
-        }
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = lanes.Length, CancellationToken = cancel };
-        Parallel.ForEach(lanes, parallel, lane =>
-        {
-            var previous = Runtime.Current;
-            try
-            {
-                foreach (int i in lane)
-                {
-                    cancel.ThrowIfCancellationRequested();
-                    try { scenes[i] = source.BuildDormant(new Runtime(), i); }
-                    catch (Exception ex) when (ex is not OperationCanceledException) { faults[i] = ex; }
-                }
-            }
-            finally { previous?.MakeCurrent(); }
-        });
-        foreach (var fault in faults)
-            if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
-        return scenes;
-    }
-
-    private static long FileSize(SceneFileSource source, int buildIndex)
-    {
-        try { return new FileInfo(Path.Combine(source.Folder, source.Files[buildIndex])).Length; }
-        catch (IOException) { return 0; }
     }
 
     private static T? Find<T>(IReadOnlyList<SceneObject> roots) where T : Component
