@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -40,6 +41,26 @@ public sealed partial class Physics
         rayFilter = Accepts;
         sweepFilter = Accepts;
         beginCollide = OnBeginCollide;
+        ShrinkPairTable(world.DynamicTree);
+    }
+
+    /// <summary>
+    /// The broad phase walks every slot of its table of overlapping pairs on every step, and the solver library
+    /// starts that table at 16384 slots: about half of a level's physics step went to walking empty slots. A level
+    /// has tens of pairs, so the empty table is swapped for a small one; the library's own growth rule takes over
+    /// from there (it doubles to its usual size once the pairs fill half). The table is internal to the library,
+    /// so this goes by reflection and leaves the table as it is if its shape is not the one expected.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree)
+    {
+        const int slots = 512;
+        const BindingFlags instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var table = typeof(DynamicTree).GetField("potentialPairs", instance)?.GetValue(tree);
+        var slotField = table?.GetType().GetField("Slots", instance);
+        var countField = table?.GetType().GetField("count", instance);
+        if (table == null || slotField?.GetValue(table) is not Array current || countField?.GetValue(table) is not int count
+            || count != 0 || current.Length <= slots || !slotField.FieldType.IsArray) return;
+        slotField.SetValue(table, Array.CreateInstance(slotField.FieldType.GetElementType()!, slots));
     }
 
     private DynamicTree Tree => world.DynamicTree;
