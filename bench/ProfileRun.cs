@@ -12,6 +12,10 @@ internal static class ProfileRun
         int entry = args.Length > 0 ? int.Parse(args[0]) : 0;
         int warmup = args.Length > 1 ? int.Parse(args[1]) : 120;
         int frames = args.Length > 2 ? int.Parse(args[2]) : 600;
+        // A first run of the level fills the pools the process keeps between levels (as the benchmark's earlier
+        // iterations do), so the measured run sees what a level played after another one sees.
+        using (var first = new BenchLevel(entry))
+            for (int i = 0; i < warmup + frames; i++) first.Frame();
         using var level = new BenchLevel(entry);
         for (int i = 0; i < warmup; i++) level.Frame();
         // PROFILE_ALLOC=1 lists each frame that allocates, to find what does.

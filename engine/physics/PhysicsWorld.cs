@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -41,26 +40,8 @@ public sealed partial class Physics
         rayFilter = Accepts;
         sweepFilter = Accepts;
         beginCollide = OnBeginCollide;
-        ShrinkPairTable(world.DynamicTree);
-    }
-
-    /// <summary>
-    /// The broad phase walks every slot of its table of overlapping pairs on every step, and the solver library
-    /// starts that table at 16384 slots: about half of a level's physics step went to walking empty slots. A level
-    /// has tens of pairs, so the empty table is swapped for a small one; the library's own growth rule takes over
-    /// from there (it doubles to its usual size once the pairs fill half). The table is internal to the library,
-    /// so this goes by reflection and leaves the table as it is if its shape is not the one expected.
-    /// </summary>
-    private static void ShrinkPairTable(DynamicTree tree)
-    {
-        const int slots = 512;
-        const BindingFlags instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var table = typeof(DynamicTree).GetField("potentialPairs", instance)?.GetValue(tree);
-        var slotField = table?.GetType().GetField("Slots", instance);
-        var countField = table?.GetType().GetField("count", instance);
-        if (table == null || slotField?.GetValue(table) is not Array current || countField?.GetValue(table) is not int count
-            || count != 0 || current.Length <= slots || !slotField.FieldType.IsArray) return;
-        slotField.SetValue(table, Array.CreateInstance(slotField.FieldType.GetElementType()!, slots));
+        SolverSizing.ShrinkPairTable(world.DynamicTree);
+        SolverSizing.ReserveArbiterTable(world);
     }
 
     private DynamicTree Tree => world.DynamicTree;
@@ -368,6 +349,7 @@ public sealed partial class Physics
         if (rb.Body != null || rb.SceneObject == null || rb.PendingDestroy) return;
         var t = rb.Transform;
         var j = world.CreateRigidBody();
+        SolverSizing.ReserveContactLists(j);
         var b = new PhysicsBody(rb, t, j) { Scale = t.LossyScale, Version = t.Version, Index = movers.Count };
         movers.Add(b);
         rb.Body = b;
@@ -473,6 +455,7 @@ public sealed partial class Physics
     {
         var t = link.Transform;
         var j = world.CreateRigidBody();
+        SolverSizing.ReserveContactLists(j);
         var b = new PhysicsBody(null, t, j) { Scale = t.LossyScale, Version = t.Version, Index = statics.Count };
         statics.Add(b);
         j.MotionType = MotionType.Static;
