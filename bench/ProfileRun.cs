@@ -14,13 +14,15 @@ internal static class ProfileRun
         int frames = args.Length > 2 ? int.Parse(args[2]) : 600;
         // A first run of the level fills the pools the process keeps between levels (as the benchmark's earlier
         // iterations do), so the measured run sees what a level played after another one sees.
-        using (var first = new BenchLevel(entry))
-            for (int i = 0; i < warmup + frames; i++) first.Frame();
+        int firstRuns = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_FIRST_RUNS"), out int r) ? r : 1;
+        for (int run = 0; run < firstRuns; run++)
+            using (var first = new BenchLevel(entry))
+                for (int i = 0; i < warmup + frames; i++) first.Frame();
         using var level = new BenchLevel(entry);
         for (int i = 0; i < warmup; i++) level.Frame();
         // PROFILE_ALLOC=1 lists each frame that allocates, to find what does.
         bool listAllocations = Environment.GetEnvironmentVariable("PROFILE_ALLOC") != null;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread(), beforeAll = GC.GetTotalAllocatedBytes(precise: true);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int allocatingFrames = 0;
         for (int i = 0; i < frames; i++)
@@ -34,7 +36,8 @@ internal static class ProfileRun
         }
         double us = clock.Elapsed.TotalMilliseconds * 1000 / frames;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"entry {entry}: {frames} frames after {warmup}: {us:F1} us/frame, {bytes} B ({(double)bytes / frames:F1} B/frame, {allocatingFrames} frames allocate)");
+        long allThreads = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
+        Console.WriteLine($"entry {entry}: {frames} frames after {warmup}: {us:F1} us/frame, {bytes} B ({(double)bytes / frames:F1} B/frame, {allocatingFrames} frames allocate; {allThreads} B on all threads)");
         return 0;
     }
 }
