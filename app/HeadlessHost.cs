@@ -12,11 +12,13 @@ public static class HeadlessHost
         for (int i = 0; i < frames; i++) Frame(runtime, timings);
     }
 
-    /// <summary>One frame, timed when timings are asked for.</summary>
+    /// <summary>One frame, timed when timings are asked for (its end-of-frame scene load apart, as in the window).</summary>
     public static void Frame(Runtime runtime, StartupTimings? timings)
     {
         timings?.BeginFrame();
-        runtime.Frame(FrameTime);
+        runtime.Update(FrameTime);
+        timings?.FrameShown();
+        runtime.EndFrame();
         timings?.EndFrame();
     }
 }

@@ -68,6 +68,7 @@ public static class Program
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
+        var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
         var ads = new Option<string>("--ads")
         {
             Description = "Ads: 'local' shows the local test ads in the window (headless runs and the autopilot watch them at once); 'none' never has an ad.",
@@ -79,7 +80,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -108,7 +109,8 @@ public static class Program
             parsed.GetValue(record),
             parsed.GetValue(replay),
             parsed.GetValue(monkey),
-            parsed.GetValue(ads) == "local"), stdout, stderr));
+            parsed.GetValue(ads) == "local",
+            parsed.GetValue(mute)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -122,7 +124,7 @@ public static class Program
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
         bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null,
-        double? Monkey = null, bool LocalAds = true)
+        double? Monkey = null, bool LocalAds = true, bool Mute = false)
     {
         // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
         public bool ScriptedAds => Headless || Autopilot;
@@ -146,7 +148,11 @@ public static class Program
 
     private static int StartIn(Settings o, TextWriter stdout, TextWriter stderr)
     {
-        if (!o.Headless) WindowHost.Prepare();
+        if (!o.Headless)
+        {
+            WindowHost.Prepare();
+            SoundBank.Prepare();
+        }
         ReplayInput? replay = null;
         if (o.Replay != null)
         {
@@ -306,6 +312,8 @@ public static class Program
         // and nothing is played before it has passed.
         check = SceneCheck.Start(scenes);
         runtime.Scenes.Source = scenes;
+        // Only this run: the saved sound setting stays as the player left it.
+        if (o.Mute) runtime.Audio.Muted = true;
 
         var hub = new ServiceHub(folder, runtime.Log, new ServiceOptions
         {
@@ -426,11 +434,14 @@ public static class Program
             Frames = o.Frames,
             // A player's session opens where the last one closed; a scripted one keeps its set size.
             RememberPlacement = o.Frames == 0,
+            // Nor does a scripted one make a noise at the desk.
+            Sound = o.Frames == 0,
             KeepInputSource = o.Autopilot,
             ScreenshotPath = o.Screenshot,
             PicturesFolder = WindowHost.PicturesFolder(),
             BeforeFrame = w =>
             {
+                // The check ran while the window opened; nothing of the game runs before it has passed.
                 if (w.Frame == 0) check.Wait(runtime);
                 timings.BeginFrame();
             },

@@ -3,5 +3,7 @@ using BenchmarkDotNet.Running;
 // "render" runs the window frame-time harness; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "profile") return Tidechase.Bench.ProfileRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "render") return Tidechase.Bench.RenderHarness.Run(args[1..]);
+// "store" times the real level's start screen with the mask store closed and open, and its scene load.
+if (args.Length > 0 && args[0] == "store") return Tidechase.Bench.StoreHarness.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -114,6 +114,7 @@ public abstract class Behaviour : Component
     public TweenEngine Tweens => Runtime.Tweens;
     public Physics Physics => Runtime.Physics;
     public Screen Screen => Runtime.Screen;
+    public Audio Audio => Runtime.Audio;
 
     /// <summary>Runs a resumable routine on behalf of this behaviour; it stops when the object is destroyed or switched off.</summary>
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Runtime.Sequences.Start(this, routine);

@@ -47,6 +47,8 @@ public sealed class Runtime
     public Physics Physics { get; }
     public UiSystem Ui { get; }
     public RenderWorld Rendering { get; }
+    /// <summary>Sound: silent until the host plugs in a device.</summary>
+    public Audio Audio { get; } = new();
     public SettingsStore? Settings { get; set; }
     /// <summary>Whether the game runs inside the development editor (the --editor switch).</summary>
     public bool IsEditor { get; set; }
@@ -227,7 +229,13 @@ public sealed class Runtime
                 if (c.IsEnabledSelf && !c.PendingDestroy && !c.EnabledCalled) Enable(c);
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) WakeTree(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            WakeTree(child);
+            // A child that moved itself elsewhere while waking leaves its place to the next sibling.
+            if (i >= t.ChildCount || t.GetChild(i) != child) i--;
+        }
     }
 
     private void CallAwake(Component c)

@@ -132,14 +132,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    /// <summary>Draws every enabled camera into the current target of the given size, then leaves 2-D drawing state.</summary>
-    public void Draw(int width, int height)
+    /// <summary>
+    /// Draws the enabled cameras of one pass (those under the UI, or those over it) into the current target of the
+    /// given size, then leaves 2-D drawing state. The pass under the UI starts the frame's counts.
+    /// </summary>
+    public void Draw(int width, int height, bool overUi = false)
     {
-        Stats = default;
-        cache.FreeReleased(world.Released);
-        Rlgl.DrawRenderBatchActive();
+        if (!overUi)
+        {
+            Stats = default;
+            cache.FreeReleased(world.Released);
+        }
         var cameras = world.Cameras;
-        for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], width, height);
+        bool any = false;
+        for (int i = 0; i < cameras.Count && !any; i++) any = cameras[i].DrawOverUi == overUi;
+        if (!any && overUi) return;
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].DrawOverUi == overUi) DrawCamera(cameras[i], width, height);
         Restore2D(width, height);
     }
 

@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frame-rate cap; 0 for none (measurements).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Open the audio device and play the game's sounds (a scripted run may stay silent).</summary>
+    public bool Sound { get; init; } = true;
     /// <summary>Open where the last run's window closed, and remember this one's place (a player's run, not a script's).</summary>
     public bool RememberPlacement { get; init; }
     /// <summary>
@@ -152,6 +154,7 @@ public static class WindowHost
         private readonly SceneRenderer renderer;
         private readonly RaylibInput input = new();
         private readonly IInputSource? previousInput;
+        private readonly RaylibAudio? audio;
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
@@ -175,6 +178,8 @@ public static class WindowHost
             runtime.Input.Finger.SteerWithW = !runtime.IsEditor;
             renderer = new SceneRenderer(runtime);
             runtime.Rendering.HasBackend = true;
+            audio = options.Sound ? RaylibAudio.Open(runtime.Log) : null;
+            runtime.Audio.Backend = audio;
             if (!options.KeepInputSource)
             {
                 previousInput = runtime.Input.Source;
@@ -201,6 +206,7 @@ public static class WindowHost
                 paused = value;
                 if (paused) { scaleBeforePause = runtime.Time.TimeScale; runtime.Time.TimeScale = 0; }
                 else runtime.Time.TimeScale = scaleBeforePause;
+                runtime.Audio.Paused = paused;
             }
         }
 
@@ -269,6 +275,7 @@ public static class WindowHost
                 if (screenshotAsked) EndDrawingWithKeyScreenshot();
                 else RL.EndDrawing();
                 options.FrameShown?.Invoke(this);
+                audio?.Update();
 
                 runtime.EndFrame();
                 frame++;
@@ -281,7 +288,9 @@ public static class WindowHost
         private void DrawPicture()
         {
             renderer.Draw(picture.Width, picture.Height);
-            UiPainter.Draw(runtime, picture.Width, picture.Height);
+            UiPainter.Draw(runtime, picture.Width, picture.Height, to: Camera.OverUiSortOrder);
+            renderer.Draw(picture.Width, picture.Height, overUi: true);
+            UiPainter.Draw(runtime, picture.Width, picture.Height, from: Camera.OverUiSortOrder);
             if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
         }
 
@@ -422,6 +431,8 @@ public static class WindowHost
             if (!options.KeepInputSource && previousInput != null) runtime.Input.Source = previousInput;
             runtime.Rendering.HasBackend = false;
             runtime.Rendering.Released.Clear();
+            runtime.Audio.Backend = null;
+            audio?.Dispose();
             renderer.Dispose();
             if (target.Id != 0) RL.UnloadRenderTexture(target);
         }

@@ -20,6 +20,9 @@ public enum CameraClear
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The sort order from which canvases lie over the cameras that draw over the UI.</summary>
+    public const int OverUiSortOrder = 100;
+
     [SceneData] private float fieldOfView = 60f;
     [SceneData] private float nearClip = 0.3f;
     [SceneData] private float farClip = 1000f;
@@ -28,6 +31,7 @@ public sealed class Camera : Behaviour
     [SceneData] private int depth;
     [SceneData] private CameraClear clear = CameraClear.Sky;
     [SceneData] private int cullingMask = ~0;
+    [SceneData] private bool drawOverUi;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }
@@ -40,6 +44,12 @@ public sealed class Camera : Behaviour
     public CameraClear Clear { get => clear; set => clear = value; }
     /// <summary>Layers drawn by this camera (bit n = layer n).</summary>
     public int CullingMask { get => cullingMask; set => cullingMask = value; }
+    /// <summary>
+    /// Drawn over the screen's canvases instead of under them: a picture inside the UI (a store's turning model,
+    /// a prize on the win screen) that the UI's dimmers and panels must not cover. Canvases sorted at
+    /// <see cref="OverUiSortOrder"/> or above (cards, ads) still lie over it.
+    /// </summary>
+    public bool DrawOverUi { get => drawOverUi; set => drawOverUi = value; }
 
     internal int RegistrationOrder;
 

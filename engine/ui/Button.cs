@@ -50,6 +50,7 @@ public sealed class Button : Behaviour
 
     internal void RunClick()
     {
+        Runtime.Ui.CountClick();
         // A handler may add or remove handlers, or destroy the button: run the list as it was.
         int n = sceneHandlers.Count + handlers.Count;
         if (running.Length < n) running = new Action[n];

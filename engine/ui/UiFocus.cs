@@ -22,7 +22,7 @@ public sealed class UiFocus
     /// <summary>Whether the focus ring is shown (after Tab, until the pointer or steering is used).</summary>
     public bool RingVisible { get; private set; }
 
-    /// <summary>The visible, clickable buttons in reading order (top to bottom, then left to right), as of the last key frame.</summary>
+    /// <summary>The visible, clickable buttons that a tap could reach, in reading order (top to bottom, then left to right), as of the last key frame.</summary>
     public IReadOnlyList<(Button Button, Vector2 Centre)> Visible => visible;
 
     internal void Process(Input input)
@@ -109,6 +109,9 @@ public sealed class UiFocus
         visible.Clear();
         var collector = new Collector { Into = visible, Floor = ui.ModalFloor };
         ui.Walk(ref collector);
+        // A button under a panel (a store, a modal window) is out of reach: a tap on its centre would not get to it.
+        for (int i = visible.Count - 1; i >= 0; i--)
+            if (ui.ButtonAt(visible[i].Centre) != visible[i].Button) visible.RemoveAt(i);
         // Reading order on the screen: top first (y is up), then left to right; stable for equal places.
         for (int i = 1; i < visible.Count; i++)
         {

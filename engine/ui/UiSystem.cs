@@ -27,6 +27,11 @@ public sealed class UiSystem
         Focus = new UiFocus(this);
     }
 
+    /// <summary>How many button clicks have run so far (by pointer, key or code): a sound can follow them.</summary>
+    public int ClickCount { get; private set; }
+
+    internal void CountClick() => ClickCount++;
+
     /// <summary>The keyboard's and gamepad's way through the buttons.</summary>
     public UiFocus Focus { get; }
 
@@ -138,13 +143,16 @@ public sealed class UiSystem
         else if (!input.RawPointerDown) pressed = null;
     }
 
-    internal void Walk<T>(ref T visitor) where T : struct, IUiVisitor
+    internal void Walk<T>(ref T visitor) where T : struct, IUiVisitor => Walk(ref visitor, int.MinValue, int.MaxValue);
+
+    /// <summary>Visits the canvases whose sort order is at least from and below to, back to front.</summary>
+    internal void Walk<T>(ref T visitor, int from, int to) where T : struct, IUiVisitor
     {
         var list = Canvases;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas || c.SortOrder < from || c.SortOrder >= to) continue;
             c.PlaceTransform();
             var rect = c.LocalRect;
             var m = c.CanvasToScreenMatrix;

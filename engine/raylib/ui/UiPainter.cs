@@ -18,8 +18,11 @@ public static class UiPainter
     /// <summary>The font file the labels are drawn with (null: raylib's built-in font, or nothing drawn yet).</summary>
     public static string? FontPath => UiFont.Path;
 
-    /// <summary>Draws every active canvas into the current render target of the given pixel size.</summary>
-    public static void Draw(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Draws the active canvases whose sort order is at least from and below to (all of them by default) into the
+    /// current render target of the given pixel size.
+    /// </summary>
+    public static void Draw(Runtime runtime, int width, int height, int from = int.MinValue, int to = int.MaxValue)
     {
         if (width <= 0 || height <= 0) return;
         if (!ready)
@@ -42,7 +45,7 @@ public static class UiPainter
         // Images and text share one shader and the font's texture, so a whole canvas goes out in few draw calls.
         if (UiShapeShader.Valid) RL.BeginShaderMode(UiShapeShader.Shader);
         var painter = new Painter { ToTarget = toTarget, Pressed = runtime.Ui.PressedButton, Texture = UiFont.Font.Texture.Id };
-        runtime.Ui.Walk(ref painter);
+        runtime.Ui.Walk(ref painter, from, to);
         painter.Flush();
         if (UiShapeShader.Valid) RL.EndShaderMode();
         if (runtime.Ui.Focus.Focused is { } focused) DrawFocusRing(focused, toTarget, runtime.Time.RealtimeSinceStartup);
