@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // "render" runs the window frame-time harness; everything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "profile") return Tidechase.Bench.ProfileRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "render") return Tidechase.Bench.RenderHarness.Run(args[1..]);
+// "levels" measures every level scene: load, steady headless frame, and the heaviest one's window frame.
+if (args.Length > 0 && args[0] == "levels") return Tidechase.Bench.LevelsHarness.Run(args[1..]);
 // "store" times the real level's start screen with the mask store closed and open, and its scene load.
 if (args.Length > 0 && args[0] == "store") return Tidechase.Bench.StoreHarness.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

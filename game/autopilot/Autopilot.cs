@@ -41,6 +41,7 @@ public sealed class Autopilot : IInputSource
     private string displayText = "";
     private bool won;
     private float endTime;
+    private float runStart;
 
     // The finger, and the anchor the player control trails behind it (mirrored, so a drag can be aimed exactly).
     private bool down;
@@ -64,6 +65,8 @@ public sealed class Autopilot : IInputSource
     public bool DoubleUpWhenOffered { get; set; } = true;
     /// <summary>Stop touching anything after the result of a level is known (tests that press buttons themselves).</summary>
     public bool LeaveResultButtons { get; set; }
+    /// <summary>Seconds of play to wait, touching nothing, before running (a player who hesitates).</summary>
+    public float StartDelay { get; set; }
     /// <summary>Degrees the wanted heading may drift from the last drag before the finger moves again.</summary>
     public float SteerTolerance { get; set; } = 2f;
     public bool IsRunning => phase == Phase.Run;
@@ -96,11 +99,12 @@ public sealed class Autopilot : IInputSource
                 break;
             case Phase.WaitStart:
                 if (level!.IsWin || level.IsLose) EndRun();
-                else if (level.IsStart) phase = Phase.Run;
+                else if (level.IsStart) { phase = Phase.Run; runStart = level.GameTimer; }
                 else RetryClickIfIgnored();
                 break;
             case Phase.Run:
                 if (level!.IsWin || level.IsLose) { EndRun(); break; }
+                if (level.GameTimer - runStart < StartDelay) break;
                 Steer();
                 break;
             case Phase.Result:

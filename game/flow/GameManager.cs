@@ -32,7 +32,8 @@ public sealed class GameManager : Singleton<GameManager>
     public int[] AskReviewLevels => askReviewLevels;
 
     internal int LevelCount => levelList.Length;
-    internal IReadOnlyList<Vector2Int> LevelList => levelList;
+    /// <summary>The level list as the init scene gives it (scene build index, level type), for tools that check it.</summary>
+    public IReadOnlyList<Vector2Int> LevelList => levelList;
     internal int LoopPoint => loopPoint;
     internal bool DebugMenu => debugMenu;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;

@@ -20,7 +20,7 @@ public sealed class AdFlowTests
 
     [Theory]
     [InlineData(0, false)]
-    [InlineData(1, true)]
+    [InlineData(4, true)] // the canal's pontoon bonus
     public void Skipping_a_lost_level_by_video_reports_it_completed_and_starts_the_next_entry(int entry, bool bonus)
     {
         using var run = new LevelRun(entry, ads: ScriptedAds);

@@ -36,7 +36,9 @@ public sealed class BrokenSceneStartTests : IDisposable
 
     private static Func<byte[], byte[]> Text(Func<string, string> edit) => b => Encoding.UTF8.GetBytes(edit(Encoding.UTF8.GetString(b)));
 
-    private static Func<byte[], byte[]> LevelList(string list) => Text(t => Once(LevelListValue, t, $"\"levelList\": {list}"));
+    // A list of its own, played from its first entry after the last.
+    private static Func<byte[], byte[]> LevelList(string list) =>
+        Text(t => Once(new Regex(@"""loopPoint""\s*:\s*\d+"), Once(LevelListValue, t, $"\"levelList\": {list}"), "\"loopPoint\": 0"));
 
     private static Func<byte[], byte[]> Replace(string pattern, string with) => Text(t => Once(new Regex(pattern), t, with));
 
@@ -54,14 +56,14 @@ public sealed class BrokenSceneStartTests : IDisposable
         return [.. b[..m.Index], .. with, .. b[(m.Index + m.Length)..]];
     };
 
-    private const string Init = "init.scene.json", Game = "Game Manager";
+    private const string Init = "init.scene.json", Game = "Game Manager", Downtown = "downtown.scene.json";
 
     public static TheoryData<string, Break> Breaks => new()
     {
-        { "an entry's scene is not in the build", new(Init, LevelList("[[1, 0], [9, 0]]"), [Init, Game, "GameManager.levelList[1]", "scene 9"]) },
+        { "an entry's scene is not in the build", new(Init, LevelList("[[1, 0], [19, 0]]"), [Init, Game, "GameManager.levelList[1]", "scene 19"]) },
         { "an entry's level type does not exist", new(Init, LevelList("[[1, 0], [2, 5]]"), [Init, Game, "GameManager.levelList[1]", "level type 5"]) },
         { "a negative level type", new(Init, LevelList("[[1, -1]]"), [Init, Game, "GameManager.levelList[0]", "level type -1"]) },
-        { "an entry plays a scene with no level manager", new(Init, LevelList("[[1, 0], [3, 0]]"), [Init, Game, "GameManager.levelList[1]", "LevelManager"]) },
+        { "an entry plays a scene with no level manager", new(Init, LevelList("[[1, 0], [6, 0]]"), [Init, Game, "GameManager.levelList[1]", "LevelManager"]) },
         { "an entry plays the init scene", new(Init, LevelList("[[0, 0]]"), [Init, Game, "GameManager.levelList[0]", "LevelManager"]) },
         { "the level list is empty", new(Init, LevelList("[]"), [Init, Game, "GameManager.levelList", "empty"]) },
         { "the level list is missing", new(Init, Text(t => Once(new Regex(LevelListValue + @"\s*,"), t, "")), [Init, Game, "GameManager.levelList", "missing"]) },
@@ -70,27 +72,28 @@ public sealed class BrokenSceneStartTests : IDisposable
         { "loopPoint past the list", new(Init, Replace(@"""loopPoint""\s*:\s*\d+", "\"loopPoint\": 99"), [Init, Game, "GameManager.loopPoint", "99"]) },
         { "a non-finite int", new(Init, Replace(@"""loopPoint""\s*:\s*\d+", "\"loopPoint\": 1e999"), [Init, Game, "GameManager.loopPoint"]) },
         { "the build list is empty", new("build.json", Replace(@"""scenes""\s*:\s*\[[^\]]*\]", "\"scenes\": []"), ["build.json", "scenes", "empty"]) },
-        // The debug menu and every scene after it go, so the list stops short of the debug menu's index.
+        // The debug menu and every scene after it go, so the list stops short of the debug menu's index; the level
+        // list keeps to the scenes that are left.
         { "the build list has no debug menu scene", new("build.json", Replace(@",\s*""debug\.scene\.json""[^\]]*", ""),
-            ["build.json", "scenes", "debug menu"], Init, Replace(@"""debugMenu""\s*:\s*false", "\"debugMenu\": true")) },
+            ["build.json", "scenes", "debug menu"], Init, b => LevelList("[[1, 0]]")(Replace(@"""debugMenu""\s*:\s*false", "\"debugMenu\": true")(b))) },
         { "the build list does not start with the init scene", new("build.json", Replace(@"""init\.scene\.json""\s*,", ""),
             ["harbour.scene.json", "GameManager", "init scene"]) },
         { "a level manager reference does not resolve", new("canal.scene.json", Replace(@"""levelTypes""\s*:\s*\[\s*""Level Type 0""", "\"levelTypes\": [\"Level Type 9\""),
             ["canal.scene.json", "Level Manager", "LevelManager.levelTypes", "Level Type 9"]) },
         { "a level type without its player", new("canal.scene.json", Replace(@"""player""\s*:\s*""Level Type 0/Player""\s*,", ""),
             ["canal.scene.json", "Level Type 0", "LevelTypeManager.player"]) },
-        { "a non-finite position in a scene not yet played", new("level3.scene.json", Replace(@"""position""\s*:\s*\[\s*0", "\"position\": [1e999"),
-            ["level3.scene.json", "Ground", "position"]) },
-        { "a non-finite float field", new("level3.scene.json", Replace(@"""fieldOfView""\s*:\s*60", "\"fieldOfView\": -1e999"),
-            ["level3.scene.json", "Main Camera", "Camera.fieldOfView"]) },
-        { "bad UTF-8 in a name", new("level3.scene.json", Bytes(@"""name"": ""Directional", [.. "\"name\": \"Direc"u8, 0xFF, 0xFE]),
-            ["level3.scene.json", "objects[1]", "name", "UTF-8"]) },
-        { "an escaped lone surrogate in a name", new("level3.scene.json", Replace(@"""name"": ""Directional", @"""name"": ""\ud800Directional"),
-            ["level3.scene.json", "objects[1]", "name"]) },
-        { "bad UTF-8 in a key", new("level3.scene.json", Bytes(@"""rotation"": \[50", [.. "\"rot"u8, 0xC3, 0x28, .. "\": [50"u8]),
-            ["level3.scene.json"]) },
-        { "an unknown component in the last level scene", new("level5.scene.json", Replace(@"""Light""\s*:", "\"Lihgt\":"),
-            ["level5.scene.json", "Directional Light", "Lihgt"]) },
+        { "a non-finite position in a scene not yet played", new(Downtown, Replace(@"""name"": ""Street"", ""position"": \[15", "\"name\": \"Street\", \"position\": [1e999"),
+            [Downtown, "Street", "position"]) },
+        { "a non-finite float field", new(Downtown, Replace(@"""set"": \{""Camera"": \{", "\"set\": {\"Camera\": {\"fieldOfView\": -1e999, "),
+            [Downtown, "Main Camera", "Camera.fieldOfView"]) },
+        { "bad UTF-8 in a name", new(Downtown, Bytes(@"""name"": ""Directional", [.. "\"name\": \"Direc"u8, 0xFF, 0xFE]),
+            [Downtown, "objects[1]", "name", "UTF-8"]) },
+        { "an escaped lone surrogate in a name", new(Downtown, Replace(@"""name"": ""Directional", @"""name"": ""\ud800Directional"),
+            [Downtown, "objects[1]", "name"]) },
+        { "bad UTF-8 in a key", new(Downtown, Bytes(@"""rotation"": \[40", [.. "\"rot"u8, 0xC3, 0x28, .. "\": [40"u8]),
+            [Downtown]) },
+        { "an unknown component in the last level scene", new("dockyard.scene.json", Replace(@"""Light""\s*:", "\"Lihgt\":"),
+            ["dockyard.scene.json", "Directional Light", "Lihgt"]) },
     };
 
     [Theory]

@@ -53,7 +53,7 @@ public sealed class HeadlessRunTests : IDisposable
         var scenes = Path.Combine(root, "scenes");
         CopyScenes(scenes);
         var init = Path.Combine(scenes, "init.scene.json");
-        File.WriteAllText(init, File.ReadAllText(init).Replace("\"loopPoint\": 1", "\"loopPiont\": 1"));
+        File.WriteAllText(init, File.ReadAllText(init).Replace("\"loopPoint\": 2", "\"loopPiont\": 2"));
         var run = RunHeadless(scenes);
         Assert.NotEqual(0, run.ExitCode);
         var line = Assert.Single(run.Err);

@@ -9,19 +9,42 @@ public sealed class LevelPlayTests
 {
 
 
-    public static TheoryData<int> Entries => new() { 0, 1, 2 };
-
-    /// <summary>What each entry is built to contain: a wall climbed, an automatic jump, a drop walked off, the sword, rescues, the tour, bonus.</summary>
-    private static readonly (bool Climb, bool Jump, bool WalkOff, bool Sword, int Rescuees, bool Tour, bool Bonus)[] Contents =
+    /// <summary>
+    /// What each entry is built to contain, in the order the list teaches it: a wall climbed, an automatic jump, a
+    /// drop walked off, the sword, rescues, the tour, bonus, a boat ride. The rooftops' entries (8 and 9) and the
+    /// marina's (10 and 11) have tests of their own.
+    /// </summary>
+    private static readonly Dictionary<int, (bool Climb, bool Jump, bool WalkOff, bool Sword, int Rescuees, bool Tour, bool Bonus, bool Boat)> Contents = new()
     {
-        (true, false, true, true, 1, true, false),
-        (false, true, true, false, 0, false, true),
-        (true, true, true, false, 2, true, false),
+        [0] = (false, true, true, false, 0, false, false, false),  // harbour 0: running and jumps only
+        [1] = (true, true, true, false, 0, false, false, false),   // harbour 1: jumps, then the first climbs
+        [2] = (true, true, true, false, 1, true, false, false),    // canal 0: climbs and the first rescue
+        [3] = (true, true, true, false, 2, true, false, false),    // canal 1: two rescues
+        [4] = (false, true, true, false, 0, false, true, false),   // canal 2: the pontoon bonus
+        [5] = (true, true, true, false, 2, true, false, false),    // downtown 0: rescues over walkways
+        [6] = (true, true, true, true, 1, true, false, false),     // downtown 1: the sword
+        [7] = (true, true, true, false, 1, true, false, false),    // construction 0
+        [12] = (true, true, true, true, 2, true, false, false),    // construction 1
+        [13] = (true, true, true, false, 2, true, false, false),   // resort 0
+        [14] = (true, true, true, false, 0, false, true, false),   // dockyard 2: the container bonus
+        [15] = (true, true, true, true, 1, true, false, false),    // resort 1: sinking planks
+        [16] = (true, true, true, false, 2, true, false, false),   // dockyard 0: rivals, the see-through gantry
+        [17] = (true, true, true, true, 2, true, false, true),     // dockyard 1: the boat across the basin
     };
 
-    // The level list of the init scene: seven entries (the marina's two, 3 and 4, and the rooftops' two, 5 and 6,
-    // have tests of their own), play goes on from entry 1 after the last; the review is asked for after entry 1.
-    private const int ListLength = 7, LoopPoint = 1, ReviewEntry = 1;
+    public static TheoryData<int> Entries
+    {
+        get
+        {
+            var d = new TheoryData<int>();
+            foreach (int e in Contents.Keys) d.Add(e);
+            return d;
+        }
+    }
+
+    // The level list of the init scene: eighteen entries, play goes on from entry 2 after the last (the first two
+    // teach the controls); the review is asked for after entry 1.
+    private const int ListLength = 18, LoopPoint = 2, ReviewEntry = 1;
 
     [Theory]
     [MemberData(nameof(Entries))]
@@ -32,10 +55,11 @@ public sealed class LevelPlayTests
         bool bonus = level.IsBonus;
         int display = SaveDataManager.DisplayCurrentLevel;
         var player = run.Player;
-        bool climbed = false, jumped = false, walkedOff = false;
+        bool climbed = false, jumped = false, walkedOff = false, rode = false;
         int won = run.FramesUntil(() =>
         {
             climbed |= player.IsClimbing;
+            rode |= player.IsRide;
             jumped |= player.Model.IsJump;
             walkedOff |= player.IsFalling && !player.Model.IsJump && !player.IsGoal;
             return level.IsWin || level.IsLose;
@@ -44,10 +68,10 @@ public sealed class LevelPlayTests
         Assert.InRange(level.GameTimer, 20f, 60f);
         Assert.Equal(0, run.Runtime.ExceptionCount);
         // Each list entry has its own water colour.
-        Assert.Equal(new[] { "water", "water teal", "water deep" }[entry], level.Water.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Equal(new[] { "water", "water teal", "water deep" }[entry % 3], level.Water.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
         var want = Contents[entry];
-        Assert.Equal(want, (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued),
-            level.IsStartCameraMove, bonus));
+        var got = (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued), level.IsStartCameraMove, bonus, rode);
+        Assert.True(want == got, $"entry {entry}: built for {want}, played {got}");
 
         // Win timeline: coins after 1 s, double-up at 4 s (later by the review, when one is asked for), no thanks
         // 2 s after it; each game-time wait may end a frame late.
@@ -98,9 +122,10 @@ public sealed class LevelPlayTests
             return level.IsLose || level.IsWin;
         }, 120 * 60);
         Assert.True(level.IsLose, $"entry {entry}: {(lost < 0 ? "not lost after 120 s" : "won")}");
-        // In every level the water reaches the waiting player before any rescuee.
-        Assert.True(run.Player.IsDrowned, "lost, but the player did not drown");
-        Assert.True(longestSwim > 5f, $"drowned after {longestSwim:F2} s in the water");
+        // The water takes the waiting player, or first a rescuee waiting on a lower roof.
+        bool rescueeUnder = level.Rescuees.Any(r => !r.IsRescued && r.Transform.Position.Y < level.Water.GetWaterPosition(r.Transform.Position).Y);
+        Assert.True(run.Player.IsDrowned || rescueeUnder, "lost, but neither the player nor a rescuee is in the water");
+        if (run.Player.IsDrowned) Assert.True(longestSwim > 5f, $"drowned after {longestSwim:F2} s in the water");
 
         // Lose timeline: the lose text at once, skip at 3 s, retry 2 s later.
         Assert.True(run.Shown("Lose Text"));
@@ -118,9 +143,9 @@ public sealed class LevelPlayTests
     [Fact]
     public void A_rescuee_reached_by_the_water_loses_the_level()
     {
-        // Entry 0 has one rescuee. The player is put on the heliport before play: far ahead of the water, and
+        // Entry 2 has one rescuee. The player is put on the heliport before play: far ahead of the water, and
         // with the rescuee still waiting the helicopter does not take it.
-        using var run = new LevelRun(0);
+        using var run = new LevelRun(2);
         run.Frame();
         run.Input.KeyDown(Key.W);
         run.Frame();
@@ -141,7 +166,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void The_helicopter_stays_closed_until_the_last_rescue()
     {
-        using var run = new LevelRun(2, autopilot: true);
+        using var run = new LevelRun(3, autopilot: true);
         var level = run.L;
         Assert.Equal(2, level.Rescuees.Length);
         int rescuedWhenEnabled = -1;

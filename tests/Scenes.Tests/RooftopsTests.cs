@@ -8,7 +8,7 @@ namespace Scenes.Tests;
 public sealed class RooftopsTests
 {
     // The level list's entries of the rooftops scene: the race, and the katana.
-    private const int Race = 5, Katana = 6;
+    private const int Race = 8, Katana = 9;
 
     private static CPUHuman[] Rivals(LevelRun run) =>
         run.Player.Transform.Parent!.SceneObject.GetComponentsInChildren<CPUHuman>().ToArray();

@@ -5,11 +5,11 @@ namespace Scenes.Tests;
 /// <summary>Leaving a level mid-frame: the level being left keeps its own set-up until the next scene replaces it.</summary>
 public sealed class SkipTests
 {
-    // Entry 2 is the canal (one level type), followed by the marina's type 0; the last entry, the marina's type 1,
-    // wraps to entry 1, harbour's second type.
-    public static TheoryData<int> Entries => new() { 0, 1, 2, LastEntry };
+    // Entry 13 is the resort (two level types) followed by the dockyard's bonus, level type 2: the saved index
+    // then names a type the resort does not have. The last entry wraps to the loop point.
+    public static TheoryData<int> Entries => new() { 0, 13, LastEntry };
 
-    private const int LastEntry = 6, LoopPoint = 1;
+    private const int LastEntry = 17, LoopPoint = 2;
 
     [Theory]
     [MemberData(nameof(Entries))]

@@ -29,9 +29,10 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void The_autopilots_win_of_level_1_sounds_its_steps_sword_rescue_and_win_and_the_coins_tick()
+    public void The_autopilots_win_of_the_first_sword_level_sounds_its_steps_sword_rescue_and_win_and_the_coins_tick()
     {
-        using var run = new LevelRun(0, autopilot: true);
+        // Entry 6, downtown's second level type: the sword on the first roof, then one rescue.
+        using var run = new LevelRun(6, autopilot: true);
         var audio = Listen(run);
         Assert.True(run.FramesUntil(() => run.L.IsWin || run.L.IsLose, 90 * 60) >= 0 && run.L.IsWin);
         Assert.True(run.FramesUntil(() => run.Store.GetInt("_OwnCoins") > 0 && audio.Count(SoundBank.Coin) > 5, 4 * 60) >= 0,
@@ -53,7 +54,8 @@ public sealed class SoundTests
     [Fact]
     public void The_boats_motor_runs_while_the_autopilot_rides_it_across_the_marina_and_stops_when_it_gets_off()
     {
-        using var run = new LevelRun(3, autopilot: true);
+        // Entry 10: the marina by boat.
+        using var run = new LevelRun(10, autopilot: true);
         var audio = Listen(run);
         float loudest = 0;
         bool rode = false, offAfterRide = false;
