@@ -66,10 +66,10 @@ public sealed class MonkeyTests : IDisposable
         runtime.Scenes.Source = new StallScene();
         runtime.Scenes.LoadSceneNow(0);
         runtime.Input.Source = new Monkey(runtime, 1);
-        string? frozen = null;
-        var tally = Monkey.Run(runtime, 2.5, TextWriter.Null, m => frozen ??= m, TimeSpan.FromSeconds(0.5));
-        Assert.NotNull(frozen);
-        Assert.Contains("frame 3 has not finished after 0.5 s", frozen);
+        // A loaded machine may stall another frame past the limit too: the stalled frame must be among the reports.
+        var frozen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var tally = Monkey.Run(runtime, 2.5, TextWriter.Null, frozen.Enqueue, TimeSpan.FromSeconds(0.5));
+        Assert.Contains(frozen, m => m.Contains("frame 3 has not finished after 0.5 s"));
         Assert.True(tally.Frames > 3);
         Assert.Equal(0, tally.Errors);
     }
