@@ -47,7 +47,8 @@ internal sealed class BenchLevel : IDisposable
 /// <summary>
 /// The frame-loop harness: each iteration loads the level afresh, lets the autopilot run it for 2 s, then measures
 /// 600 frames of play (one invocation = one frame; the median column is the median frame, the allocation column
-/// the bytes per frame). Entry 3, the marina, measures the floating props and the boat being boarded and ridden.
+/// the bytes per frame). Entry 10, the marina, measures the floating props and the boat being boarded and ridden;
+/// 16 and 17, the dockyard, rivals, the sword and the boat together.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -56,7 +57,7 @@ public class LevelFrameBench
 {
     private BenchLevel? level;
 
-    [Params(0, 3)]
+    [Params(0, 10, 16, 17)]
     public int Entry { get; set; }
 
     [IterationSetup]

@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 namespace Tidechase.Bench;
 
 /// <summary>
-/// The rooftops race (level list entry 5): three rivals, a rescuee and the see-through gallery, played by the
+/// The rooftops race (level list entry 8): three rivals, a rescuee and the see-through gallery, played by the
 /// autopilot. As <see cref="LevelFrameBench"/>, but 300 frames: the autopilot wins this level about 12 s in.
 /// </summary>
 [MemoryDiagnoser]
@@ -17,7 +17,7 @@ public class RivalLevelFrameBench
     public void StartLevel()
     {
         level?.Dispose();
-        level = new BenchLevel(entry: 5);
+        level = new BenchLevel(entry: 8);
         for (int i = 0; i < 120; i++) level.Frame();
     }
 

@@ -13,6 +13,9 @@ public sealed class Transform
 
     // Cached world pose; when a transform is dirty, every descendant is dirty too.
     private bool dirty = true;
+    // When this transform's own pose last changed, on one clock shared by every transform (see Version).
+    private long changeStamp = NextStamp();
+    private static long lastStamp;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
@@ -27,8 +30,22 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
 
-    /// <summary>Counts every change of this transform's world pose (its own or an ancestor's).</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes with every change of this transform's world pose (its own or an ancestor's), and only grows: the
+    /// latest change stamp along the chain to the root. Read by walking up, so a change never has to visit the
+    /// subtree below it.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long v = changeStamp;
+            for (var t = parent; t != null; t = t.parent) if (t.changeStamp > v) v = t.changeStamp;
+            return v;
+        }
+    }
+
+    private static long NextStamp() => Interlocked.Increment(ref lastStamp);
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -161,15 +178,16 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        if (dirty) { foreach (var c in children) c.MarkDirtyChild(); return; }
+        changeStamp = NextStamp();
+        // A dirty transform's descendants are dirty already.
+        if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirtyChild();
     }
 
     private void MarkDirtyChild()
     {
-        Version++;
+        if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirtyChild();
     }

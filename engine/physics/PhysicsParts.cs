@@ -84,7 +84,7 @@ internal sealed class ColliderLink
     public readonly List<RigidBodyShape> Shapes = new();
     /// <summary>The single convex shape before any placement wrapper, when the collider has one.</summary>
     public RigidBodyShape? Inner;
-    public int SeenVersion;
+    public long SeenVersion;
     public Vector3 Scale;
     /// <summary>Pose of the collider's transform in the body transform's frame (world units).</summary>
     public Vector3 RelPos;
@@ -113,7 +113,7 @@ internal sealed class PhysicsBody
     public readonly Transform Transform;
     public readonly JBody J;
     public readonly List<ColliderLink> Colliders = new();
-    public int Version;
+    public long Version;
     public int Index;
     public Vector3 Scale;
     /// <summary>Centre of mass in the transform's frame, world units; the solver body sits there.</summary>

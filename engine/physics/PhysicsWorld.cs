@@ -43,6 +43,8 @@ public sealed partial class Physics
         rayFilter = Accepts;
         sweepFilter = Accepts;
         beginCollide = OnBeginCollide;
+        SolverSizing.ShrinkPairTable(world.DynamicTree);
+        SolverSizing.ReserveArbiterTable(world);
     }
 
     private DynamicTree Tree => world.DynamicTree;
@@ -350,6 +352,7 @@ public sealed partial class Physics
         if (rb.Body != null || rb.SceneObject == null || rb.PendingDestroy) return;
         var t = rb.Transform;
         var j = world.CreateRigidBody();
+        SolverSizing.ReserveContactLists(j);
         var b = new PhysicsBody(rb, t, j) { Scale = t.LossyScale, Version = t.Version, Index = movers.Count };
         movers.Add(b);
         rb.Body = b;
@@ -455,6 +458,7 @@ public sealed partial class Physics
     {
         var t = link.Transform;
         var j = world.CreateRigidBody();
+        SolverSizing.ReserveContactLists(j);
         var b = new PhysicsBody(null, t, j) { Scale = t.LossyScale, Version = t.Version, Index = statics.Count };
         statics.Add(b);
         j.MotionType = MotionType.Static;

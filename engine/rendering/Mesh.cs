@@ -5,7 +5,9 @@ namespace Tidechase.Engine;
 /// <summary>
 /// Vertex and triangle lists with normals, tangents, uvs and colours. Changing it bumps <see cref="Version"/> so the
 /// window host re-uploads it (the water's strip changes every frame). Assigning a list counts as a change; after
-/// editing a list in place, call <see cref="MarkChanged"/> (or one of the recalculations).
+/// editing a list in place, call <see cref="MarkChanged"/> (or one of the recalculations). The recalculated normals
+/// and tangents are worked out when they are next read, from the vertices as they are then: a mesh rewritten every
+/// frame pays for them only when something (the window's upload) looks at them.
 /// Front faces wind clockwise as seen from the front: a triangle (a, b, c) faces along cross(b − a, c − a).
 /// </summary>
 public sealed class Mesh
@@ -16,6 +18,7 @@ public sealed class Mesh
     private Vector4[] tangents = Array.Empty<Vector4>();
     private Vector2[] uv = Array.Empty<Vector2>();
     private Color[]? colors;
+    private bool normalsStale, tangentsStale;
 
     public Mesh() { }
     public Mesh(string name) => Name = name;
@@ -26,8 +29,17 @@ public sealed class Mesh
     public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); } }
     /// <summary>Vertex indices, three per triangle.</summary>
     public int[] Triangles { get => triangles; set { triangles = value ?? Array.Empty<int>(); Version++; } }
-    public Vector3[] Normals { get => normals; set { normals = value ?? Array.Empty<Vector3>(); Version++; } }
-    public Vector4[] Tangents { get => tangents; set { tangents = value ?? Array.Empty<Vector4>(); Version++; } }
+    public Vector3[] Normals
+    {
+        get { if (normalsStale) ComputeNormalsNow(); return normals; }
+        set { normals = value ?? Array.Empty<Vector3>(); normalsStale = false; Version++; }
+    }
+
+    public Vector4[] Tangents
+    {
+        get { if (tangentsStale) ComputeTangentsNow(); return tangents; }
+        set { tangents = value ?? Array.Empty<Vector4>(); tangentsStale = false; Version++; }
+    }
     public Vector2[] Uv { get => uv; set { uv = value ?? Array.Empty<Vector2>(); Version++; } }
     /// <summary>Per-vertex colours (multiplied with the material's colour), or null.</summary>
     public Color[]? Colors { get => colors; set { colors = value; Version++; } }
@@ -56,6 +68,12 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         Version++;
+        normalsStale = true;
+    }
+
+    private void ComputeNormalsNow()
+    {
+        normalsStale = false;
         var v = vertices;
         if (normals.Length != v.Length) normals = new Vector3[v.Length];
         ComputeNormals(v, triangles, normals);
@@ -88,16 +106,23 @@ public sealed class Mesh
     public void RecalculateTangents()
     {
         Version++;
+        tangentsStale = true;
+    }
+
+    private void ComputeTangentsNow()
+    {
+        tangentsStale = false;
         var v = vertices;
         int n = v.Length;
-        if (normals.Length != n) RecalculateNormals();
+        if (normals.Length != n) normalsStale = true;
+        var nrm = Normals;
         if (tangents.Length != n) tangents = new Vector4[n];
         if (uv.Length != n)
         {
             // No uvs: any unit vector perpendicular to the normal, as below, without the uv sums.
             for (int i = 0; i < n; i++)
             {
-                var nn = normals[i];
+                var nn = nrm[i];
                 var t = Vector3.Cross(MathF.Abs(nn.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, nn);
                 tangents[i] = new Vector4(t.LengthSquared() < 1e-12f ? Vector3.UnitX : Vector3.Normalize(t), 1f);
             }
@@ -128,7 +153,7 @@ public sealed class Mesh
         }
         for (int i = 0; i < n; i++)
         {
-            var nn = normals[i];
+            var nn = nrm[i];
             var t = tan[i] - nn * Vector3.Dot(nn, tan[i]);
             if (t.LengthSquared() < 1e-12f)
             {

@@ -26,7 +26,7 @@ public sealed class WaterManager : Behaviour
     // The stretch bounds the vertices were last written with.
     private float solvedXMin, solvedXMax, solvedZMin, solvedZMax;
     private Matrix4x4 worldToLocal;
-    private int worldToLocalVersion = -1;
+    private long worldToLocalVersion = -1;
 
     public float WaterUpSpeed => waterUpSpeed;
     public float WaterLevel => waterLevel;
