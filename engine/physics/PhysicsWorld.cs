@@ -32,6 +32,9 @@ public sealed partial class Physics
         {
             AllowDeactivation = false,
             Gravity = Gravity.ToJ(),
+            // The broad phase keeps its pairs in a table hashed with the process's random seed, so in the regular
+            // mode new contacts reach the solver in a different order on every run; this mode sorts them first.
+            SolveMode = SolveMode.Deterministic,
         };
         contacts = new ContactTracker(this, runtime);
         filters = new SolverFilters(this);
