@@ -6,8 +6,6 @@ namespace Engine.Tests;
 /// <summary>The keys' way through the buttons: Tab order, arrows, Enter on the main button, Back on the close button.</summary>
 public class UiFocusTests
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     private sealed class Screen
     {
         public readonly ScriptedInput Input = new();
@@ -17,24 +15,10 @@ public class UiFocusTests
 
         public Screen() => (Rt, Canvas) = UiLayoutTests.NewCanvas(1080, 1920, Input);
 
-        public Button Button(string name, Vector2 pos, bool main = false, bool cancel = false)
-        {
-            var r = UiLayoutTests.Element(Canvas.Transform, name, Centre, Centre, Centre, pos, new Vector2(200, 120));
-            r.SceneObject.AddComponent<Image>();
-            var b = r.SceneObject.AddComponent<Button>();
-            b.IsMain = main;
-            b.IsCancel = cancel;
-            b.AddListener(() => Clicks.Add(name));
-            return b;
-        }
+        public Button Button(string name, Vector2 pos, bool main = false, bool cancel = false) =>
+            UiLayoutTests.KeyButton(Canvas.Transform, name, pos, new Vector2(200, 120), Clicks, main, cancel);
 
-        public void Key(Key k)
-        {
-            Input.KeyDown(k);
-            Rt.Frame(1 / 60.0);
-            Input.KeyUp(k);
-            Rt.Frame(1 / 60.0);
-        }
+        public void Key(Key k) => UiLayoutTests.PressKey(Input, Rt, k);
     }
 
     [Fact]

@@ -16,6 +16,29 @@ public class UiLayoutTests
         return (rt, o.AddComponent<Canvas>());
     }
 
+    /// <summary>A centred button that notes its clicks by name; main and cancel as Enter and Esc find them.</summary>
+    internal static Button KeyButton(Transform parent, string name, Vector2 pos, Vector2 size, List<string> clicks,
+        bool main = false, bool cancel = false)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var r = Element(parent, name, centre, centre, centre, pos, size);
+        r.SceneObject.AddComponent<Image>();
+        var b = r.SceneObject.AddComponent<Button>();
+        b.IsMain = main;
+        b.IsCancel = cancel;
+        b.AddListener(() => clicks.Add(name));
+        return b;
+    }
+
+    /// <summary>One key pressed for a frame, then released for a frame.</summary>
+    internal static void PressKey(ScriptedInput input, Runtime rt, Key k)
+    {
+        input.KeyDown(k);
+        rt.Frame(1 / 60.0);
+        input.KeyUp(k);
+        rt.Frame(1 / 60.0);
+    }
+
     internal static RectTransform Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
         Vector2 anchoredPosition, Vector2 sizeDelta)
     {

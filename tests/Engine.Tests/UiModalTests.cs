@@ -28,16 +28,8 @@ public class UiModalTests
             Rt.Frame(1 / 60.0);
         }
 
-        private Button Button(Canvas on, string name, Vector2 pos, bool main = false, bool cancel = false)
-        {
-            var r = UiLayoutTests.Element(on.Transform, name, Centre, Centre, Centre, pos, new Vector2(300, 160));
-            r.SceneObject.AddComponent<Image>();
-            var b = r.SceneObject.AddComponent<Button>();
-            b.IsMain = main;
-            b.IsCancel = cancel;
-            b.AddListener(() => Clicks.Add(name));
-            return b;
-        }
+        private Button Button(Canvas on, string name, Vector2 pos, bool main = false, bool cancel = false) =>
+            UiLayoutTests.KeyButton(on.Transform, name, pos, new Vector2(300, 160), Clicks, main, cancel);
 
         public void Tap(Vector2 at)
         {
@@ -48,13 +40,7 @@ public class UiModalTests
             Rt.Frame(1 / 60.0);
         }
 
-        public void Key(Key k)
-        {
-            Input.KeyDown(k);
-            Rt.Frame(1 / 60.0);
-            Input.KeyUp(k);
-            Rt.Frame(1 / 60.0);
-        }
+        public void Key(Key k) => UiLayoutTests.PressKey(Input, Rt, k);
     }
 
     [Fact]
