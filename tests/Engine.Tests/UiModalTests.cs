@@ -6,8 +6,6 @@ namespace Engine.Tests;
 /// <summary>A modal canvas over the game: while it is up, what lies below gets no press, no click and no focus.</summary>
 public class UiModalTests
 {
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-
     private sealed class Screens
     {
         public readonly ScriptedInput Input = new();
