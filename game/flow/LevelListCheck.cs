@@ -17,7 +17,7 @@ public static class LevelListCheck
         var previous = Runtime.Current;
         try
         {
-            Check(source, new Runtime(), cancel);
+            Check(source, cancel);
         }
         finally
         {
@@ -25,19 +25,14 @@ public static class LevelListCheck
         }
     }
 
-    private static void Check(SceneFileSource source, Runtime scratch, CancellationToken cancel)
+    private static void Check(SceneFileSource source, CancellationToken cancel)
     {
         const string BuildList = "build.json";
         string buildFile = Path.GetFileName(source.Folder.TrimEnd('/', '\\')) + "/" + BuildList;
         if (source.SceneCount == 0)
             throw new SceneLoadException(buildFile, null, "scenes", "the build list is empty; index 0 must be the init scene");
 
-        var scenes = new IReadOnlyList<SceneObject>[source.SceneCount];
-        for (int i = 0; i < scenes.Length; i++)
-        {
-            cancel.ThrowIfCancellationRequested();
-            scenes[i] = source.BuildDormant(scratch, i);
-        }
+        var scenes = BuildAll(source, cancel);
 
         string initFile = source.DisplayName(0);
         var game = Find<GameManager>(scenes[0]) ?? throw new SceneLoadException(initFile, null, null,
@@ -77,6 +72,54 @@ public static class LevelListCheck
             throw new SceneLoadException(initFile, where, "GameManager.startLevel", $"{game.StartLevel} is not an index of the level list (0–{list.Count - 1})");
         if (game.LoopPoint < 0 || game.LoopPoint >= list.Count)
             throw new SceneLoadException(initFile, where, "GameManager.loopPoint", $"{game.LoopPoint} is not an index of the level list (0–{list.Count - 1})");
+    }
+
+    /// <summary>The most threads the scenes are built on: the start-up waits for the slowest of them.</summary>
+    private const int MostThreads = 4;
+
+    /// <summary>
+    /// Builds every scene dormant, each thread in a scratch runtime of its own, taking the next scene in build
+    /// order (the files' parsing is one at a time, their building side by side); when several scenes are broken,
+    /// the first in build order is the one reported, as if they had been built one after another.
+    /// </summary>
+    private static IReadOnlyList<SceneObject>[] BuildAll(SceneFileSource source, CancellationToken cancel)
+    {
+        int count = source.SceneCount;
+        var scenes = new IReadOnlyList<SceneObject>[count];
+        var faults = new Exception?[count];
+        int next = -1, firstFault = int.MaxValue;
+
+        void Work()
+        {
+            var scratch = new Runtime();
+            for (int i; (i = Interlocked.Increment(ref next)) < count;)
+            {
+                // A fault ends the check at the first broken scene: nothing after it needs building.
+                if (i > Volatile.Read(ref firstFault) || cancel.IsCancellationRequested) return;
+                try { scenes[i] = source.BuildDormant(scratch, i); }
+                catch (Exception ex)
+                {
+                    faults[i] = ex;
+                    int seen;
+                    while (i < (seen = Volatile.Read(ref firstFault)) && Interlocked.CompareExchange(ref firstFault, i, seen) != seen) { }
+                }
+            }
+        }
+
+        int helpers = Math.Clamp(Math.Min(Environment.ProcessorCount, count) - 1, 0, MostThreads - 1);
+        var threads = new Thread[helpers];
+        for (int t = 0; t < helpers; t++)
+        {
+            threads[t] = new Thread(Work) { IsBackground = true, Name = "scene check" };
+            threads[t].Start();
+        }
+        Work();
+        foreach (var thread in threads) thread.Join();
+
+        cancel.ThrowIfCancellationRequested();
+        foreach (var fault in faults)
+            if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        return scenes;
     }
 
     private static T? Find<T>(IReadOnlyList<SceneObject> roots) where T : Component
