@@ -104,11 +104,15 @@ public sealed class PrefabLibrary
     {
         var full = Path.GetFullPath(path);
         lock (gate)
+            if (files.TryGetValue(full, out var known)) return known;
+        // Outside the lock, so threads checking scenes side by side parse them at once (the prefabs they name are
+        // still parsed one at a time); of two threads parsing the same file, the first one's plan is kept.
+        var file = DisplayName(full);
+        FilePlan plan;
+        using (var doc = SceneParser.ReadJsonFile(full, file)) plan = SceneParser.Scene(doc.RootElement, file, this);
+        lock (gate)
         {
-            if (files.TryGetValue(full, out var plan)) return plan;
-            var file = DisplayName(full);
-            using var doc = SceneParser.ReadJsonFile(full, file);
-            plan = SceneParser.Scene(doc.RootElement, file, this);
+            if (files.TryGetValue(full, out var first)) return first;
             files[full] = plan;
             return plan;
         }

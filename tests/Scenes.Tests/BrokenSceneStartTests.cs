@@ -94,6 +94,9 @@ public sealed class BrokenSceneStartTests : IDisposable
             [Downtown]) },
         { "an unknown component in the last level scene", new("dockyard.scene.json", Replace(@"""Light""\s*:", "\"Lihgt\":"),
             ["dockyard.scene.json", "Directional Light", "Lihgt"]) },
+        // The scenes are checked side by side; the first broken one in build order is the one named.
+        { "two broken level scenes", new(Downtown, Replace(@"""Light""\s*:", "\"Lihgt\":"), [Downtown, "Directional Light", "Lihgt"],
+            "dockyard.scene.json", Replace(@"""Light""\s*:", "\"Ligth\":")) },
     };
 
     [Theory]
