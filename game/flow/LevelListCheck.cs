@@ -91,12 +91,13 @@ public static class LevelListCheck
 
         void Work()
         {
-            var scratch = new Runtime();
+            Runtime? scratch = null;
             for (int i; (i = Interlocked.Increment(ref next)) < count;)
             {
                 // A fault ends the check at the first broken scene: nothing after it needs building.
                 if (i > Volatile.Read(ref firstFault) || cancel.IsCancellationRequested) return;
-                try { scenes[i] = source.BuildDormant(scratch, i); }
+                // Inside the try: a throw on a helper thread would end the process.
+                try { scenes[i] = source.BuildDormant(scratch ??= new Runtime(), i); }
                 catch (Exception ex)
                 {
                     faults[i] = ex;
