@@ -155,24 +155,16 @@ public sealed class SoundTests
     /// <summary>The game started from its start-up scene on a save folder that outlives it, up to its first level.</summary>
     private sealed class Boot : IDisposable
     {
-        private readonly SettingsStore store;
-        private readonly ServiceHub hub;
+        private readonly TestWorld world;
 
-        public Runtime Runtime { get; } = new(seed: 1);
+        public Runtime Runtime => world.Runtime;
 
         public Boot(string folder)
         {
-            store = SettingsStore.Open(folder, Runtime.Log);
-            Runtime.Settings = store;
-            hub = new ServiceHub(folder, Runtime.Log);
-            Runtime.AddService(hub);
-            Runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
-            var services = new SceneObject(Runtime, "Services");
-            services.AddComponent<SdkPump>();
-            Runtime.DontDestroyOnLoad(services);
-            Runtime.Scenes.LoadSceneNow(0);
-            for (int i = 0; i < 600 && Runtime.FindObjectOfType<UIManager>() == null; i++) Runtime.Frame(1 / 60.0);
-            Runtime.Frame(1 / 60.0);
+            world = new TestWorld(save: true, services: new ServiceOptions(), saveFolder: folder);
+            world.StartGame();
+            world.FramesUntil(() => Runtime.FindObjectOfType<UIManager>() != null, 600);
+            world.Frame();
         }
 
         public void Click(string method)
@@ -189,10 +181,6 @@ public sealed class SoundTests
             return toggle.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<TextLabel>()!.Text;
         }
 
-        public void Dispose()
-        {
-            hub.Dispose();
-            store.Dispose();
-        }
+        public void Dispose() => world.Dispose();
     }
 }

@@ -44,11 +44,15 @@ public class TestWorld : IDisposable
 
     private static readonly Dictionary<SceneCatalog, PrefabLibrary> libraries = new(ReferenceEqualityComparer.Instance);
     private string? saveFolder;
+    private readonly bool ownsSaveFolder = true;
 
     /// <param name="catalog">What the scene files may name; <see cref="DefaultCatalog"/> when null.</param>
-    public TestWorld(int seed = 1, bool editor = false, bool save = false, ServiceOptions? services = null, SceneCatalog? catalog = null)
+    /// <param name="saveFolder">A save folder that outlives this world (a restart test opens it again); a fresh one of its own when null.</param>
+    public TestWorld(int seed = 1, bool editor = false, bool save = false, ServiceOptions? services = null, SceneCatalog? catalog = null,
+        string? saveFolder = null)
     {
         Catalog = catalog ?? DefaultCatalog;
+        if (saveFolder != null) (this.saveFolder, ownsSaveFolder) = (saveFolder, false);
         Runtime = new Runtime(seed, Input) { IsEditor = editor };
         if (save)
         {
@@ -294,7 +298,7 @@ public class TestWorld : IDisposable
     {
         hub?.Dispose();
         store?.Dispose();
-        if (saveFolder != null)
+        if (saveFolder != null && ownsSaveFolder)
             try { Directory.Delete(saveFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         GC.SuppressFinalize(this);
     }
