@@ -23,15 +23,7 @@ public static class StoreHarness
         {
             var runtime = new Runtime(seed: 1) { IsEditor = true };
             using var store = SettingsStore.Open(folder, runtime.Log);
-            store.SetInt("_LoopCount", 1);
-            runtime.Settings = store;
-            using var hub = new ServiceHub(folder, runtime.Log);
-            runtime.AddService(hub);
-            runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
-            var services = new SceneObject(runtime, "Services");
-            services.AddComponent<SdkPump>();
-            runtime.DontDestroyOnLoad(services);
-            runtime.Scenes.LoadSceneNow(0);
+            using var hub = GameBoot.Start(runtime, new BootOptions { SaveFolder = folder, Store = store, LoopCount = 1 });
             for (int i = 0; i < 10; i++) runtime.Frame(1 / 60.0);
 
             // Loads of the level scene, after a few to warm the code up.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Tidechase.Engine;
+using Tidechase.Game;
 using Tidechase.Sdk;
 
 namespace TestSupport;
@@ -77,16 +78,24 @@ public class TestWorld : IDisposable
     /// <summary>A fresh folder of this world's own for saved files, made on first use and removed on Dispose.</summary>
     public string SaveFolder => saveFolder ??= Path.Combine(Path.GetTempPath(), "tidechase-tests", Guid.NewGuid().ToString("N"));
 
-    /// <summary>Adds the services on <see cref="SaveFolder"/>, pumped each frame in real time as the app does.</summary>
-    public ServiceHub WithServices(ServiceOptions? options = null)
+    /// <summary>Adds the services on <see cref="SaveFolder"/>, pumped each frame in real time as the app does (the game's boot, without its first load).</summary>
+    public ServiceHub WithServices(ServiceOptions? options = null) => Boot(new BootOptions { SaveFolder = SaveFolder, Store = store, Services = options, LoadFirstScene = false });
+
+    /// <summary>
+    /// Starts the game as the app does: the services on <see cref="SaveFolder"/>, the store's starting entry of the
+    /// level list, who plays, then the build's first scene from the real scene files.
+    /// </summary>
+    public ServiceHub Boot(ServiceOptions? services = null, int? listEntry = null, int? loopCount = null, IInputSource? input = null) =>
+        Boot(new BootOptions
+        {
+            SaveFolder = SaveFolder, Store = store, Services = services, ListEntry = listEntry, LoopCount = loopCount, Input = input,
+            Scenes = new SceneFileSource(ScenesFolder, Catalog),
+        });
+
+    private ServiceHub Boot(BootOptions options)
     {
         if (hub != null) throw new InvalidOperationException("the world has its services already");
-        hub = new ServiceHub(SaveFolder, Runtime.Log, options);
-        Runtime.AddService(hub);
-        var pump = new SceneObject(Runtime, "Services");
-        pump.AddComponent<SdkPump>();
-        Runtime.DontDestroyOnLoad(pump);
-        return hub;
+        return hub = GameBoot.Start(Runtime, options);
     }
 
     /// <summary>Pumps the services alone, without running frames, in steps of one frame until the time has passed.</summary>
@@ -149,11 +158,7 @@ public class TestWorld : IDisposable
         SceneLoader.LoadFile(Runtime, Path.IsPathRooted(file) ? file : Path.Combine(ScenesFolder, file), Prefabs);
 
     /// <summary>Runs the build from its first scene: the real scene files, or the given source.</summary>
-    public void StartGame(ISceneSource? source = null)
-    {
-        Runtime.Scenes.Source = source ?? new SceneFileSource(ScenesFolder, Catalog);
-        Runtime.Scenes.LoadSceneNow(0);
-    }
+    public void StartGame(ISceneSource? source = null) => GameBoot.LoadFirstScene(Runtime, source ?? new SceneFileSource(ScenesFolder, Catalog));
 
     /// <summary>The build index of the active scene.</summary>
     public int LoadedScene => Runtime.Scenes.ActiveScene.BuildIndex;
