@@ -137,7 +137,7 @@ internal static class GameRun
         else
         {
             // The window waits for the check before its first frame, so the check runs while it opens.
-            exitCode = RunWindow(runtime, o, timings, check);
+            exitCode = RunWindow(runtime, o, timings, check, stderr);
         }
 
         runtime.Log.Info($"Timings: {timings.Summary()}.");
@@ -176,10 +176,13 @@ internal static class GameRun
         }
     }
 
+    /// <summary>The window's options every run of the game shares: its title and its screenshots' name.</summary>
+    public static WindowOptions Window => new() { Title = "Tidechase", PictureName = "tidechase" };
+
     // Kept apart so that a headless run never touches the window library.
-    private static int RunWindow(Runtime runtime, RunOptions o, StartupTimings timings, SceneCheck check)
+    private static int RunWindow(Runtime runtime, RunOptions o, StartupTimings timings, SceneCheck check, TextWriter stderr)
     {
-        return WindowHost.Run(runtime, new WindowOptions
+        var end = WindowHost.Run(runtime, Window with
         {
             Frames = o.Frames,
             // A player's session opens where the last one closed; a scripted one keeps its set size.
@@ -197,7 +200,8 @@ internal static class GameRun
             },
             FrameShown = _ => timings.FrameShown(),
             AfterFrame = _ => timings.EndFrame(),
-        });
+        }, out var problem);
+        return Program.ExitCode(end, problem, stderr);
     }
 
     /// <summary>How a headless run ended: frames, scene, errors, coins and the state's fingerprint (a replay ends on the same line).</summary>

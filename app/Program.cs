@@ -14,8 +14,23 @@ public static class Program
     public const int RunErrors = 1;
     /// <summary>Exit code of a run that could not start: bad options, an unusable save folder, a broken scene file.</summary>
     public const int CannotStart = 2;
+    /// <summary>Exit code of a window that opened but could not set up its drawing.</summary>
+    public const int CannotDraw = 3;
 
     public const int DefaultHeadlessFrames = 300;
+
+    /// <summary>The exit code of a window run, saying why one could not start.</summary>
+    public static int ExitCode(WindowEnd end, string? problem, TextWriter stderr)
+    {
+        if (problem != null) stderr.WriteLine($"tidechase: {problem}");
+        return end switch
+        {
+            WindowEnd.Closed => 0,
+            WindowEnd.NoWindow => CannotStart,
+            WindowEnd.CannotDraw => CannotDraw,
+            _ => RunErrors,
+        };
+    }
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 

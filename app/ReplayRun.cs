@@ -51,14 +51,15 @@ internal static class ReplayRun
         }
         else
         {
-            exitCode = WindowHost.Run(runtime, new WindowOptions
+            var end = WindowHost.Run(runtime, GameRun.Window with
             {
                 KeepInputSource = true,
                 KeysSteer = header.KeysSteer,
                 NextFrameTime = () => replay.Finished ? null : replay.Step(runtime),
                 AfterFrame = _ => watch.AfterFrame(),
                 ScreenshotPath = o.Screenshot,
-            });
+            }, out var problem);
+            exitCode = Program.ExitCode(end, problem, stderr);
         }
         stdout.WriteLine(GameRun.Summary(runtime));
         if (runtime.ExceptionCount > 0)

@@ -43,7 +43,7 @@ public static class StoreHarness
             var open = new List<double>(frames);
             long bytes0 = 0, bytes = 0;
             long t = 0;
-            int code = WindowHost.Run(runtime, new WindowOptions
+            var code = WindowHost.Run(runtime, new WindowOptions
             {
                 Frames = 2 * (warmup + frames), VSync = false, TargetFps = 0,
                 AfterFrame = c =>
@@ -60,7 +60,7 @@ public static class StoreHarness
                     t = now;
                 },
             });
-            if (code != 0) return code;
+            if (code != WindowEnd.Closed) return 1;
             Console.WriteLine($"window, store closed  : {Median(closed):0.00} ms median, {closed.Average():0.00} ms mean");
             Console.WriteLine($"window, store open    : {Median(open):0.00} ms median, {open.Average():0.00} ms mean, {(double)bytes / open.Count:0.0} bytes per frame");
             return 0;
