@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Collections;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -92,8 +91,9 @@ internal static class SolverSizing
         var table = arbiterTable?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Instance)?.GetValue(table) is not Array { Length: > 0 } shards) return false;
         foreach (var shard in shards)
-            if (shard is IDictionary { Count: 0 })
-                shard.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbiterRoom]);
+            // Called directly, not through reflection: an emitted reflection invoker, once freed, crashes the
+            // runtime under wine.
+            if (shard is Dictionary<ArbiterKey, Arbiter> { Count: 0 } dictionary) dictionary.EnsureCapacity(ArbiterRoom);
         return ArbiterShardRoom(world) >= ArbiterRoom;
     }
 
@@ -107,9 +107,9 @@ internal static class SolverSizing
         int least = int.MaxValue;
         foreach (var shard in shards)
         {
+            if (shard is not Dictionary<ArbiterKey, Arbiter> dictionary) return -1;
             // EnsureCapacity(0) reports the room without changing it.
-            if (shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [0]) is not int room) return -1;
-            least = Math.Min(least, room);
+            least = Math.Min(least, dictionary.EnsureCapacity(0));
         }
         return least;
     }
