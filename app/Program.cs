@@ -133,6 +133,8 @@ public static class Program
     {
         // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
         public bool ScriptedAds => Headless || Autopilot;
+        // Nobody watches a scripted run's screen: what it could not save ends it non-zero.
+        public bool Scripted => Headless || Autopilot || FramesGiven || Monkey != null;
     }
 
     private static bool StartsNoGame(string[] args) =>
@@ -224,7 +226,8 @@ public static class Program
             {
                 try
                 {
-                    return replay != null ? PlayBack(runtime, store, folder, o, replay, stdout, stderr) : Play(runtime, store, folder, o, stdout, stderr);
+                    return replay != null ? PlayBack(runtime, store, folder, o, replay, stdout, stderr)
+                        : Play(runtime, store, folder, o, new SaveTrouble(runtime, store, log), stdout, stderr);
                 }
                 catch (SceneLoadException ex)
                 {
@@ -242,11 +245,12 @@ public static class Program
         }
     }
 
-    private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, TextWriter stdout, TextWriter stderr)
+    private static int Play(Runtime runtime, SettingsStore store, string folder, Settings o, SaveTrouble trouble, TextWriter stdout, TextWriter stderr)
     {
         using var hub = SetUp(runtime, store, folder, o, o.LocalAds, o.ScriptedAds, out var check);
         string replayPath = o.Record ?? Path.Combine(folder, LastRunReplay);
         using var recorder = StartRecording(runtime, store, o, replayPath);
+        trouble.Watch(recorder);
 
         Autopilot? pilot = null;
         if (o.Autopilot)
@@ -287,6 +291,14 @@ public static class Program
 
         runtime.Log.Info($"Timings: {timings.Summary()}.");
         if (o.Timings) stdout.WriteLine(timings.Summary());
+
+        // The replay's end is its last write: whether it failed too belongs in the account.
+        recorder?.Dispose();
+        if (o.Scripted && trouble.Lines().ToList() is { Count: > 0 } unsaved)
+        {
+            foreach (var line in unsaved) stderr.WriteLine($"tidechase: {line}");
+            exitCode = exitCode == 0 ? RunErrors : exitCode;
+        }
 
         if (runtime.ExceptionCount > 0)
         {

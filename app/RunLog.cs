@@ -50,9 +50,26 @@ public sealed class RunLog : IDisposable
         return new RunLog(log, new StreamWriter(stream) { AutoFlush = true }, console, path);
     }
 
+    /// <summary>Why the file stopped taking lines (a full disk), or null; the console still gets its warnings.</summary>
+    public string? Failure { get; private set; }
+
     private void WriteFile(LogLevel level, string text)
     {
-        lock (file) file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");
+        lock (file)
+        {
+            // A log that cannot be written must not end the session; the next line tries again.
+            try
+            {
+                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (Failure != null) return;
+                Failure = WriteFailure.Describe(ex);
+            }
+        }
+        console.WriteLine($"warning: the log {FilePath} cannot be written ({Failure}); the game carries on.");
     }
 
     private void WriteConsole(LogLevel level, string text)
@@ -71,6 +88,6 @@ public sealed class RunLog : IDisposable
     {
         log.RemoveSink(fileSink);
         log.RemoveSink(consoleSink);
-        file.Dispose();
+        try { file.Dispose(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

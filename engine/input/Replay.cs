@@ -52,75 +52,127 @@ public static class ReplayFormat
     internal const int FrameBytes = 1 + 8 + 4 + 2 + 2 + 1 + 4 + 4 + 4 + 4 + 4;
 }
 
-/// <summary>Writes a run's replay as it plays: the header at once, each frame as it starts, flushed every second.</summary>
+/// <summary>
+/// Writes a run's replay as it plays: the header with the first frame (a run that never plays a frame leaves the
+/// file alone), each frame as it starts, flushed every second. A write that fails (a full disk) stops the
+/// recording, never the run: <see cref="Failure"/> says why and <see cref="Failed"/> tells the host once.
+/// </summary>
 public sealed class ReplayWriter : IFrameRecorder, IDisposable
 {
-    private readonly FileStream file;
-    private readonly BinaryWriter w;
+    private readonly ReplayHeader header;
+    private readonly Func<string, Stream> openFile;
+    private Stream? file;
+    private BinaryWriter? w;
     private int frames;
     private bool closed;
 
-    public ReplayWriter(string path, ReplayHeader header)
+    public ReplayWriter(string path, ReplayHeader header) : this(path, header, null) { }
+
+    /// <summary>Tests put a stream of their own (one that fails) under the writer.</summary>
+    internal ReplayWriter(string path, ReplayHeader header, Func<string, Stream>? openFile)
     {
         Path = path;
-        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-        w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true);
-        w.Write(ReplayFormat.Magic);
-        w.Write((ushort)ReplayFormat.Version);
-        Str(header.GameVersion);
-        w.Write(header.Seed);
-        w.Write(header.ListEntry);
-        w.Write((byte)((header.Editor ? 1 : 0) | (header.KeysSteer ? 2 : 0) | (header.SteerWithW ? 4 : 0)
-            | (header.LocalAds ? 8 : 0) | (header.ScriptedAds ? 16 : 0)));
-        w.Write(header.Ints.Count);
-        foreach (var (k, v) in header.Ints) { Str(k); w.Write(v); }
-        w.Write(header.Strings.Count);
-        foreach (var (k, v) in header.Strings) { Str(k); Str(v); }
-        w.Flush();
-        file.Flush();
+        this.header = header;
+        this.openFile = openFile ?? (p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
     }
 
     public string Path { get; }
     public int Frames => frames;
+    /// <summary>Why the recording stopped early (the file system's words), or null while it goes well.</summary>
+    public string? Failure { get; private set; }
+    /// <summary>Raised once, when a write fails, with the reason.</summary>
+    public event Action<string>? Failed;
 
     public void Record(double realSeconds, float timeScale, Screen screen, in InputFrame raw)
     {
         if (closed) return;
-        w.Write(ReplayFormat.FrameKind);
-        w.Write(realSeconds);
-        w.Write(timeScale);
-        w.Write((ushort)Math.Clamp(screen.Width, 0, ushort.MaxValue));
-        w.Write((ushort)Math.Clamp(screen.Height, 0, ushort.MaxValue));
-        w.Write((byte)(raw.PointerDown ? 1 : 0));
-        w.Write(raw.PointerPosition.X);
-        w.Write(raw.PointerPosition.Y);
-        w.Write(raw.Keys.Bits);
-        w.Write(raw.Stick.X);
-        w.Write(raw.Stick.Y);
-        // Whole records a second at a time: a run that dies still leaves a replay of all but its last second.
-        if (++frames % 60 == 0) w.Flush();
+        try
+        {
+            w ??= Open();
+            w.Write(ReplayFormat.FrameKind);
+            w.Write(realSeconds);
+            w.Write(timeScale);
+            w.Write((ushort)Math.Clamp(screen.Width, 0, ushort.MaxValue));
+            w.Write((ushort)Math.Clamp(screen.Height, 0, ushort.MaxValue));
+            w.Write((byte)(raw.PointerDown ? 1 : 0));
+            w.Write(raw.PointerPosition.X);
+            w.Write(raw.PointerPosition.Y);
+            w.Write(raw.Keys.Bits);
+            w.Write(raw.Stick.X);
+            w.Write(raw.Stick.Y);
+            // Whole records a second at a time: a run that dies still leaves a replay of all but its last second.
+            if (++frames % 60 == 0) w.Flush();
+        }
+        catch (Exception ex) when (IsWriteError(ex))
+        {
+            Fail(ex);
+        }
     }
 
     public void Dispose()
     {
         if (closed) return;
-        closed = true;
         try
         {
-            w.Write(ReplayFormat.EndKind);
-            w.Write(frames);
-            w.Flush();
+            if (w != null)
+            {
+                w.Write(ReplayFormat.EndKind);
+                w.Write(frames);
+                w.Flush();
+            }
+        }
+        catch (Exception ex) when (IsWriteError(ex))
+        {
+            Fail(ex);
         }
         finally
         {
-            w.Dispose();
-            file.Dispose();
+            Close();
         }
     }
 
-    private void Str(string s)
+    private BinaryWriter Open()
+    {
+        var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        file = openFile(Path);
+        var bw = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true);
+        bw.Write(ReplayFormat.Magic);
+        bw.Write((ushort)ReplayFormat.Version);
+        Str(bw, header.GameVersion);
+        bw.Write(header.Seed);
+        bw.Write(header.ListEntry);
+        bw.Write((byte)((header.Editor ? 1 : 0) | (header.KeysSteer ? 2 : 0) | (header.SteerWithW ? 4 : 0)
+            | (header.LocalAds ? 8 : 0) | (header.ScriptedAds ? 16 : 0)));
+        bw.Write(header.Ints.Count);
+        foreach (var (k, v) in header.Ints) { Str(bw, k); bw.Write(v); }
+        bw.Write(header.Strings.Count);
+        foreach (var (k, v) in header.Strings) { Str(bw, k); Str(bw, v); }
+        bw.Flush();
+        return bw;
+    }
+
+    private void Fail(Exception ex)
+    {
+        Failure = WriteFailure.Describe(ex);
+        Close();
+        Failed?.Invoke(Failure);
+    }
+
+    private void Close()
+    {
+        closed = true;
+        // The buffered rest may not fit either: it is dropped with the file's handle.
+        try { w?.Dispose(); } catch (Exception ex) when (IsWriteError(ex)) { }
+        try { file?.Dispose(); } catch (Exception ex) when (IsWriteError(ex)) { }
+        w = null;
+        file = null;
+    }
+
+    private static bool IsWriteError(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    private static void Str(BinaryWriter w, string s)
     {
         var bytes = Encoding.UTF8.GetBytes(s);
         if (bytes.Length > ushort.MaxValue) throw new ArgumentException("A replay string is too long.");
