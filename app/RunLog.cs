@@ -46,7 +46,8 @@ public sealed class RunLog : IDisposable
     public static RunLog Open(Log log, string folder, TextWriter console)
     {
         var path = Path.Combine(folder, FileName);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Not through a link: the log appends to its own file only.
+        var stream = SafeFile.OpenWrite(path, FileMode.Append);
         return new RunLog(log, new StreamWriter(stream) { AutoFlush = true }, console, path);
     }
 

@@ -73,7 +73,7 @@ public sealed class ReplayWriter : IFrameRecorder, IDisposable
     {
         Path = path;
         this.header = header;
-        this.openFile = openFile ?? (p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16));
+        this.openFile = openFile ?? (p => SafeFile.OpenWrite(p, FileMode.Create, bufferSize: 1 << 16));
     }
 
     public string Path { get; }
@@ -206,7 +206,7 @@ public sealed class ReplayInput : IInputSource
     public static ReplayInput Load(string path, string gameVersion)
     {
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        try { data = SafeFile.ReadAllBytes(path, int.MaxValue / 2); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayException($"The replay '{path}' cannot be read ({ex.Message.TrimEnd('.')}).");
