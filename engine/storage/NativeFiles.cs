@@ -24,6 +24,8 @@ internal static unsafe class NativeFiles
     private static readonly delegate* unmanaged<byte*, int, int, int> openCreating;
     private static readonly delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
     private static readonly int noFollowFlag;
+    private static readonly delegate* unmanaged<uint> geteuid;
+    private const int STATX_MODE = 2, STATX_UID = 8, StatxUidOffset = 20;
     private static readonly delegate* unmanaged<int, int> fsync;
     private static readonly delegate* unmanaged<int, int> close;
     private static readonly int directoryFlag;
@@ -39,6 +41,7 @@ internal static unsafe class NativeFiles
         open = (delegate* unmanaged<byte*, int, int>)o;
         openCreating = (delegate* unmanaged<byte*, int, int, int>)o;
         // statx came with glibc 2.28; without it the checks fall back to what a stream can tell.
+        if (NativeLibrary.TryGetExport(libc, "geteuid", out var uid)) geteuid = (delegate* unmanaged<uint>)uid;
         if (NativeLibrary.TryGetExport(libc, "statx", out var sx)) statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)sx;
         fsync = (delegate* unmanaged<int, int>)f;
         close = (delegate* unmanaged<int, int>)c;
@@ -87,6 +90,26 @@ internal static unsafe class NativeFiles
             result = statx(AT_FDCWD, p, AT_SYMLINK_NOFOLLOW, STATX_TYPE, b);
         if (result != 0) return File.Exists(path) || Directory.Exists(path) ? Kind.Unknown : Kind.Missing;
         return ModeKind(BitConverter.ToUInt16(buffer[StatxModeOffset..]));
+    }
+
+    /// <summary>
+    /// Whether the path is a folder (not a link to one) of this user's alone: owned by us, mode 0700. Null when that
+    /// cannot be told here (not Linux).
+    /// </summary>
+    public static bool? IsPrivateFolder(string path) => Owner(path) is var (mine, mode) ? mine && mode == (S_IFDIR | 0x1C0) : null;
+
+    /// <summary>Whether the path (not followed) belongs to this user, and its mode; null when that cannot be told.</summary>
+    public static (bool Mine, int Mode)? Owner(string path)
+    {
+        if (statx == null || geteuid == null) return null;
+        Span<byte> buffer = stackalloc byte[StatxBytes];
+        int result;
+        fixed (byte* b = buffer)
+        fixed (byte* p = CPath(path))
+            result = statx(AT_FDCWD, p, AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_MODE | STATX_UID, b);
+        if (result != 0) return null;
+        int mode = BitConverter.ToUInt16(buffer[StatxModeOffset..]) & (S_IFMT | 0xFFF);
+        return (BitConverter.ToUInt32(buffer[StatxUidOffset..]) == geteuid(), mode);
     }
 
     private static Kind ModeKind(int mode) => (mode & S_IFMT) switch
