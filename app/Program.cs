@@ -142,6 +142,8 @@ public static class Program
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
+    /// <summary>The last run's replay keeps its run up to this size (about three hours in the window); --record has no cap.</summary>
+    public const long LastRunReplayMaxBytes = 32L << 20;
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
@@ -167,6 +169,7 @@ public static class Program
         if (o.Replay != null)
         {
             try { replay = ReplayInput.Load(o.Replay, AppVersion.Text); }
+            // The file stays open while it plays.
             catch (ReplayException ex)
             {
                 stderr.WriteLine($"tidechase: {ex.Message}");
@@ -174,7 +177,8 @@ public static class Program
             }
             // A replay plays in a folder of its own: its saved values must never touch the player's progress.
             var scratch = Directory.CreateTempSubdirectory("tidechase-replay-").FullName;
-            int code = StartIn(o with { SaveDir = scratch, Seed = replay.Header.Seed, Editor = replay.Header.Editor }, replay, stdout, stderr);
+            int code;
+            using (replay) code = StartIn(o with { SaveDir = scratch, Seed = replay.Header.Seed, Editor = replay.Header.Editor }, replay, stdout, stderr);
             if (code == 0)
                 try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             else stderr.WriteLine($"tidechase: the replay's log is kept in {scratch}");
@@ -293,7 +297,10 @@ public static class Program
         if (o.Timings) stdout.WriteLine(timings.Summary());
 
         // The replay's end is its last write: whether it failed too belongs in the account.
+        recorder?.Finish(runtime.StateHash());
         recorder?.Dispose();
+        if (recorder?.ReachedCap == true)
+            runtime.Log.Info($"This run's replay stops after {recorder.Frames} frames: {recorder.Path} keeps a run up to {recorder.MaxBytes / (1 << 20)} MB.");
         if (o.Scripted && trouble.Lines().ToList() is { Count: > 0 } unsaved)
         {
             foreach (var line in unsaved) stderr.WriteLine($"tidechase: {line}");
@@ -375,7 +382,7 @@ public static class Program
                 GameVersion = AppVersion.Text, Seed = o.Seed, ListEntry = ints.GetValueOrDefault("_CurrentLevel", -1),
                 Editor = o.Editor, KeysSteer = !o.Headless, SteerWithW = !o.Editor, Ints = ints, Strings = strings,
                 LocalAds = o.LocalAds, ScriptedAds = o.ScriptedAds,
-            });
+            }, o.Record == null ? LastRunReplayMaxBytes : null);
             runtime.Recorder = writer;
             runtime.Log.Info($"Recording this run's replay into {path}.");
             return writer;
@@ -397,7 +404,7 @@ public static class Program
         runtime.Input.Source = replay;
         runtime.Input.Finger.Enabled = replay.Header.KeysSteer;
         runtime.Input.Finger.SteerWithW = replay.Header.SteerWithW;
-        if (!replay.Complete) stderr.WriteLine($"tidechase: note: the replay stops after {replay.FrameCount} frames, where its run stopped without closing it.");
+        ReplayNotes.Before(replay, stderr);
         var watch = new LevelResultWatch(runtime);
         watch.LevelPlayed += r => stdout.WriteLine(r.ToString());
 
@@ -406,10 +413,18 @@ public static class Program
         int exitCode = 0;
         if (o.Headless)
         {
-            while (!replay.Finished)
+            try
             {
-                runtime.Frame(replay.Step(runtime));
-                watch.AfterFrame();
+                while (!replay.Finished)
+                {
+                    runtime.Frame(replay.Step(runtime));
+                    watch.AfterFrame();
+                }
+            }
+            catch (ReplayException ex)
+            {
+                stderr.WriteLine($"tidechase: {ex.Message}");
+                return CannotStart;
             }
         }
         else
@@ -423,7 +438,9 @@ public static class Program
                 ScreenshotPath = o.Screenshot,
             });
         }
-        stdout.WriteLine(Summary(runtime));
+        ulong end = runtime.StateHash();
+        stdout.WriteLine($"{Summary(runtime)}; {ReplayNotes.Ending(replay, end)}");
+        if (ReplayNotes.Differs(replay, end, stderr) && exitCode == 0) exitCode = RunErrors;
         if (runtime.ExceptionCount > 0)
         {
             stderr.WriteLine($"tidechase: {runtime.ExceptionCount} errors while playing the replay (details in {Path.Combine(folder, RunLog.FileName)})");

@@ -34,7 +34,7 @@ public sealed class ReplayWriterTests : IDisposable
     public void A_disk_that_fills_mid_recording_stops_the_recording_and_says_why_once(long room)
     {
         var reasons = new List<string>();
-        var writer = new ReplayWriter(Path.Combine(root, "r.replay"), Header, _ => new FillingStream(room));
+        var writer = new ReplayWriter(Path.Combine(root, "r.replay"), Header, null, _ => new FillingStream(room));
         writer.Failed += reasons.Add;
         var screen = new Screen();
         for (int i = 0; i < 600; i++) writer.Record(1 / 60.0, 1, screen, default);
@@ -52,5 +52,49 @@ public sealed class ReplayWriterTests : IDisposable
         File.WriteAllText(path, "the run before");
         new ReplayWriter(path, Header).Dispose();
         Assert.Equal("the run before", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_replay_with_a_size_cap_ends_at_the_cap_on_a_whole_block_and_plays_to_there()
+    {
+        string path = Path.Combine(root, "capped.replay");
+        var writer = new ReplayWriter(path, Header, maxBytes: 10_000);
+        var screen = new Screen();
+        for (int i = 0; i < 6000; i++) writer.Record(1 / 60.0, 1, screen, new InputFrame { PointerDown = i % 2 == 0 });
+        writer.Finish(42);
+        writer.Dispose();
+
+        Assert.True(writer.ReachedCap);
+        Assert.InRange(new FileInfo(path).Length, 8_000, 10_000);
+        using var replay = ReplayInput.Load(path, "test");
+        Assert.Equal(ReplayEnd.SizeCap, replay.End);
+        Assert.Null(replay.EndFingerprint);
+        Assert.Equal(writer.Frames, replay.FrameCount);
+        // The frames read back as they were written, block after block.
+        var runtime = new Runtime();
+        InputFrame frame = default;
+        for (int i = 0; i < replay.FrameCount; i++)
+        {
+            Assert.Equal(1 / 60.0, replay.Step(runtime));
+            replay.Poll(runtime.Time, ref frame);
+            Assert.Equal(i % 2 == 0, frame.PointerDown);
+        }
+        Assert.True(replay.Finished);
+    }
+
+    [Fact]
+    public void A_closed_replay_carries_its_runs_end_fingerprint_platform_and_runtime()
+    {
+        string path = Path.Combine(root, "closed.replay");
+        var writer = new ReplayWriter(path, Header);
+        for (int i = 0; i < 130; i++) writer.Record(1 / 60.0, 1, new Screen(), default);
+        writer.Finish(0xfeedUL);
+        writer.Dispose();
+
+        using var replay = ReplayInput.Load(path, "test");
+        Assert.Equal((ReplayEnd.Closed, 130, 0xfeedUL), (replay.End, replay.FrameCount, replay.EndFingerprint));
+        Assert.Equal(ReplayFormat.ThisPlatform, replay.Header.Platform);
+        Assert.Equal(ReplayFormat.ThisRuntime, replay.Header.RuntimeVersion);
+        Assert.True(replay.Header.MadeHere);
     }
 }
