@@ -96,6 +96,21 @@ public sealed class StartUpRefusalTests : IDisposable
     }
 
     [Fact]
+    public void A_log_grown_past_its_size_is_kept_as_the_previous_one_and_a_new_one_begun()
+    {
+        Directory.CreateDirectory(SaveDir);
+        var logFile = Path.Combine(SaveDir, RunLog.FileName);
+        File.WriteAllText(logFile + ".1", "the oldest run");
+        using (var big = File.Create(logFile)) big.SetLength(RunLog.MaxBytes + 1);
+
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--save-dir", SaveDir).Code);
+
+        Assert.Equal(RunLog.MaxBytes + 1, new FileInfo(logFile + ".1").Length);
+        Assert.InRange(new FileInfo(logFile).Length, 1, 64 * 1024);
+        Assert.Contains(" starting: save folder", File.ReadAllText(logFile));
+    }
+
+    [Fact]
     public void A_negative_seed_is_a_seed()
     {
         var run = Run("--headless", "--frames", "5", "--seed", "-7", "--save-dir", SaveDir);
