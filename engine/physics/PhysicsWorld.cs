@@ -168,7 +168,7 @@ public sealed partial class Physics
         if (dq.W < 0) dq = -dq;
         float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
         if (sinHalf < 1e-7f) { j.AngularVelocity = JVector.Zero; return; }
-        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        float angle = 2f * PortableMath.Atan2(sinHalf, dq.W);
         var axis = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf;
         j.AngularVelocity = (axis * (angle / dt)).ToJ();
     }
