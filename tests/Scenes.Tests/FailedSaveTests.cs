@@ -31,8 +31,9 @@ public sealed class FailedSaveTests : IDisposable
     {
         // Every save fails: the store's temporary file cannot be made.
         { "settings.json.tmp is a folder", "progress could not be saved" },
-        // The replay's writes fail from its first second on (Linux's always-full device).
-        { "the replay goes to a full disk", "the replay could not be recorded" },
+        // The replay cannot be written at all (Linux's always-full device, refused as not a file; a disk that
+        // fills mid-recording is the writer's own test).
+        { "the replay goes to a device", "the replay could not be recorded" },
     };
 
     [Theory]
