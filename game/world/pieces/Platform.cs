@@ -19,8 +19,10 @@ public sealed class Platform : LevelPiece
     [SceneData] private float planks;
     /// <summary>Piles under the slab, this long (0: none), about one every 4 m along both long sides.</summary>
     [SceneData] private float piles;
+    /// <summary>The piles' material; a darker shade of the side when not named.</summary>
+    [SceneData] private Material? pile;
 
-    protected override string Key() => PieceKit.Key(size, top, side, edge, planks, piles, solid);
+    protected override string Key() => PieceKit.Key(size, top, side, edge, planks, piles, pile, solid);
 
     protected override void Build(MeshBuilder b)
     {
@@ -36,7 +38,7 @@ public sealed class Platform : LevelPiece
         }
         if (piles > 0.05f)
         {
-            var pileC = Shade(sideC, 0.7f);
+            var pileC = pile != null ? pile.Color : Shade(sideC, 0.7f);
             int n = Math.Max(2, (int)MathF.Round(size.Z / 4) + 1);
             for (int i = 0; i < n; i++)
             {
