@@ -11,7 +11,7 @@ namespace Tidechase.Game;
 public sealed class Breakwater : LevelPiece
 {
     /// <summary>The rock: width (x), height (y) and depth (z).</summary>
-    [SceneData] private Vector3 size = new(26, 5, 5);
+    [SceneData, Range(0.1, 1000)] private Vector3 size = new(26, 5, 5);
     [SceneData] private Material? rock;
     [SceneData] private Material? cap;
     /// <summary>The light's tower.</summary>
@@ -19,7 +19,7 @@ public sealed class Breakwater : LevelPiece
     /// <summary>The light's band and roof: red on one side of a harbour mouth, green on the other.</summary>
     [SceneData] private Material? light;
     /// <summary>Which end carries the light along the long side: 1 the positive end, -1 the other, 0 none.</summary>
-    [SceneData] private int lightEnd;
+    [SceneData, Range(-1, 1)] private int lightEnd;
 
     private const float CapWidth = 3.4f, CapHeight = 0.3f;
 

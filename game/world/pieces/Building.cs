@@ -15,18 +15,18 @@ public enum RoofDetail { Tank, Vents, AirCon, Solar, Skylight, Antenna, Garden, 
 public sealed class Building : LevelPiece
 {
     /// <summary>Width (x) and depth (z) of the roof, metres.</summary>
-    [SceneData] private Vector2 footprint = new(10, 20);
-    [SceneData] private int storeys = 3;
-    [SceneData] private float storeyHeight = 3f;
+    [SceneData, Range(1, 100)] private Vector2 footprint = new(10, 20);
+    [SceneData, Range(1, 40)] private int storeys = 3;
+    [SceneData, Range(2.5, 10)] private float storeyHeight = 3f;
     /// <summary>How far the body goes on below the lowest storey (down to the sea floor).</summary>
-    [SceneData] private float foundation = 6f;
+    [SceneData, Range(-2, 100)] private float foundation = 6f;
     [SceneData] private Material? wall;
     [SceneData] private Material? roof;
     [SceneData] private Material? rim;
     [SceneData] private Material? window;
     /// <summary>A painted line round the roof, inset from its edge (a heliport's or a landing's border); none when not named.</summary>
     [SceneData] private Material? mark;
-    [SceneData] private RoofDetail[] details = Array.Empty<RoofDetail>();
+    [SceneData, MaxItems(12)] private RoofDetail[] details = Array.Empty<RoofDetail>();
 
     private const float Inset = 1.6f;
 
