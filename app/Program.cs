@@ -394,7 +394,8 @@ public static class Program
         int exitCode = 0;
         if (o.Headless)
         {
-            while (!replay.Finished)
+            // --frames stops a replay early, so a moment of it can be looked at.
+            for (int n = 0; !replay.Finished && (!o.FramesGiven || n < o.Frames); n++)
             {
                 runtime.Frame(replay.Step(runtime));
                 watch.AfterFrame();
@@ -405,6 +406,7 @@ public static class Program
             exitCode = WindowHost.Run(runtime, new WindowOptions
             {
                 KeepInputSource = true,
+                Frames = o.FramesGiven ? o.Frames : 0,
                 KeysSteer = replay.Header.KeysSteer,
                 NextFrameTime = () => replay.Finished ? null : replay.Step(runtime),
                 AfterFrame = _ => watch.AfterFrame(),
