@@ -12,7 +12,7 @@ public sealed class LevelDeterminismTests
         {
             using var run = new LevelRun(0, autopilot: true, seed: 11);
             run.Frame(20 * 60);
-            return run.StateHash();
+            return run.Runtime.StateHash();
         }
         Assert.Equal(Play(), Play());
     }
@@ -39,7 +39,7 @@ public sealed class LevelDeterminismTests
             var riders = run.L.Rescuees.OrderBy(r => r.RiderIndex).ToArray();
             Assert.Equal(new[] { 0, 1 }, riders.Select(r => r.RiderIndex));
             Assert.Equal(RescueeHuman.RiderSpacing, riders[1].Transform.LocalPosition.Y, 3);
-            return (run.StateHash(), run.Named("Chip Text").GetComponent<TextLabel>()!.Text, slowed);
+            return (run.Runtime.StateHash(), run.Named("Chip Text").GetComponent<TextLabel>()!.Text, slowed);
         }
         var first = Play();
         Assert.Equal("2/2 SAVED", first.Chip);
