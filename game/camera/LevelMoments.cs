@@ -131,7 +131,7 @@ public sealed class LevelMoments : Behaviour
             return;
         }
         // Down at once, then a damped swing back: 1 → −0.3 → 0.
-        float a = SquashAmount * squashStrength * MathF.Cos(u * MathF.PI * 1.5f) * (1f - u);
+        float a = SquashAmount * squashStrength * PortableMath.Cos(u * MathF.PI * 1.5f) * (1f - u);
         squashed.LocalScale = squashedScale * new Vector3(1f + a * 0.6f, 1f - a, 1f + a * 0.6f);
     }
 

@@ -147,7 +147,7 @@ public sealed class MainCamera : Singleton<MainCamera>
         float a = shakeAmount * k * k;
         // Two unrelated sines: a jolt that reads as a shake and replays the same every time.
         float t = shakeTimer * 60f;
-        return new Vector3(MathF.Sin(t * 1.9f) * a, MathF.Sin(t * 2.7f + 1f) * a, 0f);
+        return new Vector3(PortableMath.Sin(t * 1.9f) * a, PortableMath.Sin(t * 2.7f + 1f) * a, 0f);
     }
 
     private void BeginWinPull(Transform player)
@@ -175,7 +175,7 @@ public sealed class MainCamera : Singleton<MainCamera>
         if (d.LengthSquared() > 1e-4f)
         {
             var look = Mathf.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
-            Transform.Rotation = Quaternion.Slerp(pullFromRotation, look, k);
+            Transform.Rotation = PortableMath.Slerp(pullFromRotation, look, k);
         }
         if (pullTimer >= WinPullDuration) pulling = false;
     }

@@ -108,8 +108,8 @@ public sealed class RescueeHuman : Behaviour
             rideTimer += dt;
             float u = Math.Clamp(rideTimer / rescueMoveDuration, 0f, 1f);
             float k = Easing.Evaluate(Tweens.DefaultEase, u);
-            Transform.LocalPosition = Vector3.Lerp(rideFrom, rideTo, k) + new Vector3(0, HopHeight * MathF.Sin(MathF.PI * u), 0);
-            Transform.LocalRotation = Quaternion.Slerp(rideFromRotation, Quaternion.Identity, k);
+            Transform.LocalPosition = Vector3.Lerp(rideFrom, rideTo, k) + new Vector3(0, HopHeight * PortableMath.Sin(MathF.PI * u), 0);
+            Transform.LocalRotation = PortableMath.Slerp(rideFromRotation, Quaternion.Identity, k);
             if (u >= 1f) rideTimer = -1f;
         }
         if (balloonTimer >= 0 && helpBallon != null)

@@ -119,7 +119,7 @@ public sealed class UIManager : Singleton<UIManager>
         {
             chipTimer += dt;
             float u = Math.Clamp(chipTimer / ChipTickDuration, 0f, 1f);
-            rescueChip.Transform.LocalScale = new Vector3(1f + ChipTickScale * MathF.Sin(u * MathF.PI) * (1f - u * 0.5f));
+            rescueChip.Transform.LocalScale = new Vector3(1f + ChipTickScale * PortableMath.Sin(u * MathF.PI) * (1f - u * 0.5f));
         }
     }
 
