@@ -295,4 +295,22 @@ public sealed class UIManagerTests
         w.Ui.SetSwimCounterText("");
         Assert.False(badge.ActiveSelf);
     }
+
+    [Fact]
+    public void SwimCounterRingsTheRunnerWhereverItGoesOnScreen()
+    {
+        using var w = new UiWorld();
+        var counter = w.Get<RectTransform>("Swim Counter");
+        var player = LevelManager.Instance.Player;
+        var canvas = w.Root.GetComponent<Canvas>()!.RectTransform.Size;
+        foreach (var step in new[] { Vector3.Zero, new Vector3(3, 0, 2) })
+        {
+            player.Transform.Position += step;
+            w.Frame();
+            var p = MainCamera.Instance.Camera.WorldToScreenPoint(player.Transform.Position + new Vector3(0, 0.6f, 0));
+            var expected = new Vector2(p.X * canvas.X / 540, p.Y * canvas.Y / 960);
+            Assert.True(Vector2.Distance(expected, counter.AnchoredPosition) < 0.5f, $"expected {expected}, got {counter.AnchoredPosition}");
+        }
+        Assert.Equal(1f, w.Get<Image>("Swim Counter/Swim Badge/Ring").FillAmount); // dry: the whole time is left
+    }
 }
