@@ -67,6 +67,18 @@ public static class Program
         };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "With --editor: start at entry N of the level list (N as --check-levels numbers them, from 0), in a save folder of its own unless --save-dir is given.",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--level takes the number of an entry of the level list, 0 or more (not '{text}').");
+                return null;
+            },
+        };
         var chart = new Option<string?>("--chart") { Description = $"With --check-levels: write the chart of the difficulty curve to FILE (default {CheckLevelsCommand.DefaultChart}).", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
@@ -82,7 +94,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -94,6 +106,8 @@ public static class Program
             if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null || r.GetValue(replay) != null))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
             if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
+            if (r.GetResult(level) != null && !r.GetValue(editor)) r.AddError("--level is a development aid: it needs --editor.");
+            if (r.GetResult(level) != null && r.GetValue(replay) != null) r.AddError("--replay starts where its run started: leave out --level.");
             if (r.GetValue(chart) != null && !r.GetValue(checkLevels)) r.AddError("--chart belongs to --check-levels.");
             if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
@@ -117,7 +131,8 @@ public static class Program
             parsed.GetValue(monkey),
             parsed.GetValue(ads) == "local",
             parsed.GetValue(mute),
-            check), stdout, stderr));
+            check,
+            parsed.GetValue(level)), stdout, stderr));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -131,7 +146,7 @@ public static class Program
 
     private sealed record Settings(bool Headless, int Frames, int Seed, string? SaveDir, bool Editor, string? Screenshot, string? ScenesFolder,
         bool Autopilot = false, bool FramesGiven = false, bool Timings = false, string? Record = null, string? Replay = null,
-        double? Monkey = null, bool LocalAds = true, bool Mute = false, SceneCheck? Check = null)
+        double? Monkey = null, bool LocalAds = true, bool Mute = false, SceneCheck? Check = null, int? Level = null)
     {
         // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
         public bool ScriptedAds => Headless || Autopilot;
@@ -145,14 +160,14 @@ public static class Program
 
     private static int Start(Settings o, TextWriter stdout, TextWriter stderr)
     {
-        if (o.Monkey == null || o.SaveDir != null) return StartIn(o, stdout, stderr);
-        // A robustness run must not touch the player's own progress: without --save-dir it gets a folder of its own,
-        // kept when the run found something (its log and its replay tell what).
-        string scratch = Directory.CreateTempSubdirectory("tidechase-monkey-").FullName;
+        if ((o.Monkey == null && o.Level == null) || o.SaveDir != null) return StartIn(o, stdout, stderr);
+        // A robustness run, or a designer's jump to one level, must not touch the player's own progress: without
+        // --save-dir it gets a folder of its own, kept when the run found something (its log and its replay tell what).
+        string scratch = Directory.CreateTempSubdirectory(o.Monkey != null ? "tidechase-monkey-" : "tidechase-level-").FullName;
         int code = StartIn(o with { SaveDir = scratch }, stdout, stderr);
         if (code == 0)
             try { Directory.Delete(scratch, recursive: true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        else stderr.WriteLine($"tidechase: the monkey's log and replay are kept in {scratch}");
+        else stderr.WriteLine($"tidechase: the {(o.Monkey != null ? "monkey's" : "run's")} log and replay are kept in {scratch}");
         return code;
     }
 
@@ -259,6 +274,18 @@ public static class Program
         }
 
         LoadStartScene(runtime, check);
+        if (o.Level is int entry)
+        {
+            // Before the first frame, where the game manager reads the saved entry: a wrong number is refused,
+            // never quietly reset to the start.
+            int entries = runtime.FindObjectOfType<GameManager>()?.LevelList.Count ?? 0;
+            if (entry >= entries)
+            {
+                stderr.WriteLine($"tidechase: --level {entry}: the level list has {entries} entries (0 to {entries - 1}).");
+                return CannotStart;
+            }
+            store.SetInt(SaveDataManager.CurrentLevelKey, entry);
+        }
 
         var timings = new StartupTimings();
         int exitCode;

@@ -31,7 +31,7 @@ public sealed class MeterRun : IDisposable
         folder = Path.Combine(tempRoot, Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(seed, new ScriptedInput()) { IsEditor = true };
         store = SettingsStore.Open(folder, Runtime.Log);
-        store.SetInt("_CurrentLevel", only != null ? 0 : listIndex);
+        store.SetInt(SaveDataManager.CurrentLevelKey, only != null ? 0 : listIndex);
         Runtime.Settings = store;
         hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
         Runtime.AddService(hub);

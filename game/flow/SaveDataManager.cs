@@ -15,7 +15,7 @@ namespace Tidechase.Game;
 /// </remarks>
 public static class SaveDataManager
 {
-    internal const string CurrentLevelKey = "_CurrentLevel";
+    public const string CurrentLevelKey = "_CurrentLevel";
     internal const string DisplayCurrentLevelKey = "_DisplayCurrentLevel";
     internal const string LoopCountKey = "_LoopCount";
     internal const string SelectedMaskKey = "_SelectedMask";
