@@ -31,16 +31,20 @@ public sealed class MeterRun : IDisposable
         folder = Path.Combine(tempRoot, Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(seed, new ScriptedInput()) { IsEditor = true };
         store = SettingsStore.Open(folder, Runtime.Log);
-        store.SetInt(SaveDataManager.CurrentLevelKey, only != null ? 0 : listIndex);
-        Runtime.Settings = store;
-        hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
-        Runtime.AddService(hub);
-        Runtime.Scenes.Source = source;
-        var services = new SceneObject(Runtime, "Services");
-        services.AddComponent<SdkPump>();
-        Runtime.DontDestroyOnLoad(services);
-        if (input != null) Runtime.Input.Source = input(Runtime);
-        Runtime.Scenes.LoadSceneNow(0);
+        try
+        {
+            hub = GameBoot.Start(Runtime, new BootOptions
+            {
+                SaveFolder = folder, Store = store, ListEntry = only != null ? 0 : listIndex, Scenes = source,
+                Services = new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f },
+                Input = input?.Invoke(Runtime),
+            });
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         if (only is Vector2Int entry) Runtime.FindObjectOfType<GameManager>()?.PlayOnly(entry);
         if (!started) return;
         // The first frame starts the game manager, which asks for the level; the load happens at its end.
