@@ -16,14 +16,17 @@ public static class LevelChart
         int level = 0;
         for (int i = 0; i < n; i++) labels[i] = results[i].IsBonus ? "B" : "L" + (++level);
 
+        // The bands as steps, one flat stretch per entry.
+        var sx = Enumerable.Range(0, n).SelectMany(i => new[] { i - 0.5, i + 0.5 }).ToArray();
+        double[] Steps(Func<LevelCheckResult, double> of) => results.SelectMany(r => new[] { of(r), of(r) }).ToArray();
+
         var plot = new ScottPlot.Plot();
         plot.Title("Difficulty curve: slack and the player model's wins per entry");
-        var band = plot.Add.FillY(x, results.Select(r => (double)r.Band.MinSlack).ToArray(),
-            results.Select(r => Math.Min(Ceiling, (double)r.Band.MaxSlack)).ToArray());
+        var band = plot.Add.FillY(sx, Steps(r => r.Band.MinSlack), Steps(r => Math.Min(Ceiling, r.Band.MaxSlack)));
         band.FillColor = ScottPlot.Colors.SkyBlue.WithAlpha(0.35);
         band.LineWidth = 0;
         band.LegendText = "target band";
-        var target = plot.Add.Scatter(x, results.Select(r => (double)r.Band.Slack).ToArray());
+        var target = plot.Add.Scatter(sx, Steps(r => r.Band.Slack));
         target.Color = ScottPlot.Colors.SteelBlue;
         target.LinePattern = ScottPlot.LinePattern.Dashed;
         target.MarkerSize = 0;
