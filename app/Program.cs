@@ -77,11 +77,12 @@ public static class Program
             DefaultValueFactory = _ => "local",
         };
         ads.AcceptOnlyFromAmong("local", "none");
+        var gallery = new Option<string?>("--gallery") { Description = "Save pictures of every level scene, at its start and halfway through the autopilot's run, into FOLDER (window only); exit 1 if any is blank.", HelpName = "FOLDER" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, gallery,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -89,6 +90,8 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(headless) && r.GetValue(gallery) != null) r.AddError("--gallery needs the window; leave out --headless.");
+            if (r.GetResult(gallery) != null && string.IsNullOrWhiteSpace(r.GetValue(gallery))) r.AddError("--gallery needs the name of a folder, not an empty one.");
             // Results, not values: asking for the value of an option that failed to parse throws.
             if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null || r.GetValue(replay) != null))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
@@ -99,7 +102,9 @@ public static class Program
         // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
         // nothing (help, version, the level check) starts no check.
         using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
-        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr) : Start(new Settings(
+        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr)
+            : parsed.GetValue(gallery) is { } galleryFolder ? GalleryCommand.Run(scenesFolder, galleryFolder, stdout, stderr)
+            : Start(new Settings(
             parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             parsed.GetValue(seed),
@@ -136,7 +141,7 @@ public static class Program
     }
 
     private static bool StartsNoGame(string[] args) =>
-        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels");
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels" or "--gallery");
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";

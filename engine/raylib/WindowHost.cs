@@ -60,6 +60,8 @@ public interface IWindowControl
     void SetWindowSize(int width, int height);
     /// <summary>Saves this frame into the pictures folder, as F12 does.</summary>
     void RequestScreenshot();
+    /// <summary>Saves this frame's picture to the given file (scripted pictures, such as a gallery).</summary>
+    void RequestScreenshot(string path);
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
 }
@@ -162,6 +164,7 @@ public static class WindowHost
         private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
         private int frame;
+        private string? screenshotPath;
 
         public Host(Runtime runtime, WindowOptions options)
         {
@@ -215,6 +218,8 @@ public static class WindowHost
 
         public void RequestScreenshot() => screenshotAsked = true;
 
+        public void RequestScreenshot(string path) => screenshotPath = path;
+
         public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
 
         public int Loop()
@@ -265,6 +270,8 @@ public static class WindowHost
                     Rlgl.EnableColorBlend();
                 }
                 bool last = scripted && frame + 1 >= options.Frames;
+                if (screenshotPath != null && !SaveScreenshot(screenshotPath)) exitCode = 1;
+                screenshotPath = null;
                 if (screenshotAsked && !RL.IsKeyPressed(KeyboardKey.F12))
                 {
                     screenshotAsked = false;

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tidechase.Engine;
-using Tidechase.Sdk;
 
 namespace Tidechase.Game;
 
@@ -37,7 +35,6 @@ public sealed class LevelCheck
     public const float MinSeconds = 20f, MaxSeconds = 60f;
     /// <summary>Waits tried at the start of a level, in turn, to find how long a player may hesitate and still win.</summary>
     public static readonly float[] SlackSteps = { 3f, 6f, 9f };
-    private const float Dt = 1 / 60f;
     private const int PlayLimit = 120 * 60;
 
     private readonly SceneFileSource source;
@@ -61,7 +58,7 @@ public sealed class LevelCheck
             catch (SceneLoadException ex) { ListProblems.Add(ex.Message); return results; }
             if (list == null) return results;
             // One load before any is timed, so the first entry's figure is a level load and not the start-up's.
-            try { using (new Game(this, 0, autopilot: false)) { } }
+            try { using (new LevelRun(source, tempRoot, 0, autopilot: false)) { } }
             catch (SceneLoadException) { } // reported with the entry itself
             for (int i = 0; i < list.Length; i++)
             {
@@ -79,7 +76,7 @@ public sealed class LevelCheck
 
     private Vector2Int[]? ReadList()
     {
-        using var run = new Game(this, 0, null, started: false);
+        using var run = new LevelRun(source, tempRoot, 0, null, started: false);
         var game = run.Runtime.FindObjectOfType<GameManager>();
         string init = File(0);
         if (game == null) { ListProblems.Add($"{init}: no GameManager"); return null; }
@@ -110,7 +107,7 @@ public sealed class LevelCheck
         bool playable = false;
         try
         {
-            using (var run = new Game(this, index, autopilot: true))
+            using (var run = new LevelRun(source, tempRoot, index, autopilot: true))
             {
                 loadMs = run.LoadMilliseconds;
                 var level = run.Level;
@@ -128,7 +125,7 @@ public sealed class LevelCheck
             }
             // Standing still is tried whenever the level could be played, won or not; the slack needs a win.
             if (playable)
-                using (var run = new Game(this, index, autopilot: false))
+                using (var run = new LevelRun(source, tempRoot, index, autopilot: false))
                     still = StandStill(run, file, problems);
             if (win != null)
             {
@@ -154,7 +151,7 @@ public sealed class LevelCheck
     private float Slack(int index)
     {
         foreach (float wait in SlackSteps)
-            using (var run = new Game(this, index, autopilot: true, hesitate: wait))
+            using (var run = new LevelRun(source, tempRoot, index, autopilot: true, hesitate: wait))
             {
                 var level = run.Level!;
                 run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
@@ -202,7 +199,7 @@ public sealed class LevelCheck
             problems.Add(Format($"{file}: {h.SceneObject}: has no ground under its feet at {V(p)}"));
     }
 
-    private static float? PlayToWin(Game run, string file, List<string> problems)
+    private static float? PlayToWin(LevelRun run, string file, List<string> problems)
     {
         var level = run.Level!;
         var route = level.ActiveLevelType!.SceneObject.GetComponentInChildren<AutopilotRoute>()!;
@@ -223,7 +220,7 @@ public sealed class LevelCheck
         return t;
     }
 
-    private static float? StandStill(Game run, string file, List<string> problems)
+    private static float? StandStill(LevelRun run, string file, List<string> problems)
     {
         var level = run.Level!;
         UIManager.Instance.OnClickPlayButton();
@@ -243,60 +240,4 @@ public sealed class LevelCheck
 
     private static string V(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1})", v.X, v.Y, v.Z);
     private static string Format(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>One fresh game at one entry: its own runtime, save folder and services, the init scene loaded first.</summary>
-    private sealed class Game : IDisposable
-    {
-        private readonly string folder;
-        private readonly SettingsStore store;
-        private readonly ServiceHub hub;
-
-        public Runtime Runtime { get; }
-        public LevelManager? Level { get; }
-        public double LoadMilliseconds { get; }
-
-        public Game(LevelCheck check, int listIndex, bool? autopilot, bool started = true, float hesitate = 0)
-        {
-            folder = Path.Combine(check.tempRoot, Guid.NewGuid().ToString("N"));
-            var input = new ScriptedInput();
-            Runtime = new Runtime(1, input) { IsEditor = true };
-            store = SettingsStore.Open(folder, Runtime.Log);
-            store.SetInt("_CurrentLevel", listIndex);
-            Runtime.Settings = store;
-            hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
-            Runtime.AddService(hub);
-            Runtime.Scenes.Source = check.source;
-            var services = new SceneObject(Runtime, "Services");
-            services.AddComponent<SdkPump>();
-            Runtime.DontDestroyOnLoad(services);
-            if (autopilot == true) Runtime.Input.Source = new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate };
-            Runtime.Scenes.LoadSceneNow(0);
-            if (!started) return;
-            // The first frame starts the game manager, which asks for the level; the load happens at its end.
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < 10 && Runtime.Scenes.ActiveScene.BuildIndex == 0; i++)
-            {
-                clock.Restart();
-                Runtime.Frame(Dt);
-            }
-            LoadMilliseconds = clock.Elapsed.TotalMilliseconds;
-            Level = Runtime.FindObjectOfType<LevelManager>();
-        }
-
-        public int FramesUntil(Func<bool> condition, int limit)
-        {
-            for (int i = 0; i < limit; i++)
-            {
-                if (condition()) return i;
-                Runtime.Frame(Dt);
-            }
-            return condition() ? limit : -1;
-        }
-
-        public void Dispose()
-        {
-            hub.Dispose();
-            store.Dispose();
-        }
-    }
 }
