@@ -6,7 +6,8 @@ namespace Tidechase.App;
 
 /// <summary>
 /// tidechase --gallery FOLDER: every level scene of the list, in the window, at its start and in the middle of the
-/// autopilot's run, saved as NN-scene-start.png and NN-scene-middle.png so a reviewer sees every setting at once.
+/// autopilot's run, and once with a runner who stands still as the wave reaches it, saved as NN-scene-start.png,
+/// NN-scene-middle.png and NN-scene-wave.png so a reviewer sees every setting and its water at once.
 /// The only verdict is that no picture is blank (exit 1 otherwise).
 /// </summary>
 public static class GalleryCommand
@@ -47,7 +48,7 @@ public static class GalleryCommand
                 if (!seen.Add(list[i].X)) continue;
                 string stem = Path.Combine(folder, $"{i:00}-{source.SceneName(list[i].X)}");
                 float middle = MiddleSeconds(source, scratch, i);
-                foreach (var (path, ok) in Shoot(source, scratch, i, middle, stem))
+                foreach (var (path, ok) in Shoot(source, scratch, i, middle, stem).Append(ShootWave(source, scratch, i, stem)))
                 {
                     pictures++;
                     string blank = "not saved";
@@ -73,6 +74,31 @@ public static class GalleryCommand
         if (level == null) return 0;
         run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
         return (level.IsWin || level.IsLose ? level.GameTimer : 40f) / 2;
+    }
+
+    /// <summary>Nobody runs: the picture is taken as the water comes up to the runner's feet.</summary>
+    private static (string Path, bool Saved) ShootWave(SceneFileSource source, string scratch, int index, string stem)
+    {
+        using var run = new LevelRun(source, scratch, index, autopilot: false);
+        var level = run.Level;
+        string path = stem + "-wave.png";
+        int code = WindowHost.Run(run.Runtime, new WindowOptions
+        {
+            Frames = 2 * Settle + 2,
+            Sound = false,
+            KeepInputSource = true,
+            BeforeFrame = w =>
+            {
+                if (w.Frame == Settle + 1 && level != null)
+                {
+                    UIManager.Instance.OnClickPlayButton();
+                    run.FramesUntil(() => level.IsWin || level.IsLose ||
+                        level.Water.GetWaterPosition(level.Player.Transform.Position).Y > level.Player.Transform.Position.Y - 0.4f, PlayLimit);
+                }
+                if (w.Frame == 2 * Settle + 1) w.RequestScreenshot(path);
+            },
+        });
+        return (path, code == 0);
     }
 
     private static List<(string Path, bool Saved)> Shoot(SceneFileSource source, string scratch, int index, float middle, string stem)

@@ -138,21 +138,56 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Translucent water, lit, whitening towards the crests (the host puts the crest measure in u).</summary>
+    /// <summary>
+    /// The water: deep blue where it is thick, light cyan on the steep faces and crests and where it runs thin;
+    /// the sky mirrored at a grazing angle (fresnel) and glints of the sun. Foam lies where it is thin over
+    /// whatever stands in it (the depth of the opaque pass is read back: rings round legs, piles and hulls, a line
+    /// along every wall and roof edge it meets), along the leading edge of the wave (v of the uvs, see
+    /// MeshCache.ComputeCrest) and on the crests (u). Without the depth copy (depthParams.z 0) the water reads as
+    /// uniformly deep.
+    /// </summary>
     public const string WaterFragment = FragmentCommon + """
+        uniform sampler2D sceneDepth;
+        uniform vec4 depthParams; // near, far, whether sceneDepth holds the opaque pass, seconds
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        float eyeDepth(float z)
+        {
+            float n = depthParams.x, f = depthParams.y;
+            return 2.0 * n * f / (f + n - (z * 2.0 - 1.0) * (f - n));
+        }
         void main()
         {
             vec4 b = baseColor();
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = shade(b.rgb, n);
-            float crest = smoothstep(0.25, 0.9, fragTexCoord.x);
-            c = mix(c, vec3(0.95, 0.98, 1.0), crest * 0.75);
+            float t = depthParams.w;
+            float thick = 40.0;
+            if (depthParams.z > 0.5)
+                thick = max(eyeDepth(texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r) - eyeDepth(gl_FragCoord.z), 0.0);
+            // A slow wobble in world space breaks every foam edge, so no line of it is straight.
+            vec2 q = fragPosition.xz;
+            float wob = sin(q.x * 1.3 + t * 1.1) * sin(q.y * 1.7 - t * 0.9) * 0.5 + 0.5;
+            float slope = 1.0 - clamp(n.y, 0.0, 1.0);
+            float crest = smoothstep(0.3, 0.95, fragTexCoord.x);
+            vec3 deep = b.rgb * vec3(0.45, 0.62, 0.8);
+            vec3 light = mix(b.rgb, vec3(0.5, 0.95, 0.95), 0.55);
+            float k = clamp(exp(-thick * 0.35) + slope * 1.4 + crest * 0.35, 0.0, 1.0);
+            vec3 c = shade(mix(deep, light, k), n);
+            float fres = 0.03 + 0.97 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 r = reflect(-v, n);
+            c = mix(c, mix(skyHorizon, skyTop, smoothstep(0.0, 0.5, r.y)), clamp(fres, 0.0, 0.85));
             vec3 h = normalize(v - lightDir);
-            float shine = pow(max(dot(n, h), 0.0), 48.0) * 0.45;
-            float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            c += lightColor * shine + vec3(0.12) * fres;
-            float a = clamp(min(b.a, 0.82) + crest * 0.25 + fres * 0.15, 0.0, 1.0);
+            float spec = pow(max(dot(n, h), 0.0), 120.0);
+            // Glints: the highlight broken into cells that flicker.
+            float cell = fract(sin(dot(floor(q * 3.0) + floor(t * 5.0), vec2(12.9898, 78.233))) * 43758.5453);
+            c += lightColor * (spec * 1.2 + step(0.9, cell) * pow(max(dot(n, h), 0.0), 24.0) * 0.9);
+            float edge = 1.0 - smoothstep(0.03, 0.12 + 0.22 * wob, thick);
+            float lip = smoothstep(0.15, 0.6, fragTexCoord.y * (0.6 + 0.6 * wob));
+            float foam = clamp(max(edge * 0.9, lip) + crest * 0.5 * wob, 0.0, 1.0);
+            c = mix(c, vec3(0.96, 0.98, 1.0), foam);
+            float a = mix(0.5, max(b.a, 0.9), 1.0 - exp(-thick * 0.6));
+            a = clamp(max(a, foam) + fres * 0.2, 0.0, 1.0);
             finalColor = vec4(fog(c), a);
         }
         """;
