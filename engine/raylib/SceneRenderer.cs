@@ -95,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit = LoadMeshShader(Shaders.LitVertex, Shaders.ShadedFragment, "lit");
         unlit = LoadMeshShader(Shaders.UnlitVertex, Shaders.ShadedFragment, "unlit");
         grey = LoadMeshShader(Shaders.GreyscaleVertex, Shaders.ShadedFragment, "greyscale");
-        water = LoadMeshShader(Shaders.MeshVertex, Shaders.WaterFragment, "water");
+        water = LoadMeshShader(Shaders.WaterVertex, Shaders.WaterFragment, "water");
         seeThrough = LoadMeshShader(Shaders.SeeThroughVertex, Shaders.SeeThroughFragment, "see-through");
         waterDepth = RL.GetShaderLocation(water.Shader, "sceneDepth");
         waterDepthParams = RL.GetShaderLocation(water.Shader, "depthParams");
