@@ -82,7 +82,7 @@ public static class GalleryCommand
         using var run = new LevelRun(source, scratch, index, autopilot: false);
         var level = run.Level;
         string path = stem + "-wave.png";
-        int code = WindowHost.Run(run.Runtime, new WindowOptions
+        var code = WindowHost.Run(run.Runtime, new WindowOptions
         {
             Frames = 2 * Settle + 2,
             Sound = false,
@@ -98,7 +98,7 @@ public static class GalleryCommand
                 if (w.Frame == 2 * Settle + 1) w.RequestScreenshot(path);
             },
         });
-        return (path, code == 0);
+        return (path, code == WindowEnd.Closed);
     }
 
     private static List<(string Path, bool Saved)> Shoot(SceneFileSource source, string scratch, int index, float middle, string stem)
@@ -107,7 +107,7 @@ public static class GalleryCommand
         using var run = new LevelRun(source, scratch, index, autopilot: true);
         var level = run.Level;
         string start = stem + "-start.png", mid = stem + "-middle.png";
-        int code = WindowHost.Run(run.Runtime, new WindowOptions
+        var code = WindowHost.Run(run.Runtime, new WindowOptions
         {
             Frames = 2 * Settle + 2,
             Sound = false,
@@ -121,8 +121,8 @@ public static class GalleryCommand
                 if (w.Frame == 2 * Settle + 1) w.RequestScreenshot(mid);
             },
         });
-        shots.Add((start, code == 0));
-        shots.Add((mid, code == 0));
+        shots.Add((start, code == WindowEnd.Closed));
+        shots.Add((mid, code == WindowEnd.Closed));
         return shots;
     }
 }

@@ -27,16 +27,21 @@ public sealed class LevelRun : IDisposable
         var input = new ScriptedInput();
         Runtime = new Runtime(1, input) { IsEditor = true };
         store = SettingsStore.Open(folder, Runtime.Log);
-        store.SetInt("_CurrentLevel", listIndex);
-        Runtime.Settings = store;
-        hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
-        Runtime.AddService(hub);
-        Runtime.Scenes.Source = source;
-        var services = new SceneObject(Runtime, "Services");
-        services.AddComponent<SdkPump>();
-        Runtime.DontDestroyOnLoad(services);
-        if (autopilot == true) Runtime.Input.Source = Pilot = new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate };
-        Runtime.Scenes.LoadSceneNow(0);
+        if (autopilot == true) Pilot = new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate };
+        try
+        {
+            hub = GameBoot.Start(Runtime, new BootOptions
+            {
+                SaveFolder = folder, Store = store, ListEntry = listIndex, Scenes = source,
+                Services = new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f },
+                Input = Pilot,
+            });
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
         if (!started) return;
         // The first frame starts the game manager, which asks for the level; the load happens at its end.
         var clock = Stopwatch.StartNew();
