@@ -62,6 +62,8 @@ public interface IWindowControl
     void SetWindowSize(int width, int height);
     /// <summary>Saves this frame into the pictures folder, as F12 does.</summary>
     void RequestScreenshot();
+    /// <summary>Saves this frame's picture to the given file (scripted pictures, such as a gallery).</summary>
+    void RequestScreenshot(string path);
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
 }
@@ -178,10 +180,11 @@ public static class WindowHost
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
-        private bool paused, wasFocused = true, screenshotAsked, direct, fullScreen, quitAsked;
+        private bool paused, wasFocused = true, screenshotAsked, fullScreen, quitAsked;
         private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
         private int frame;
+        private string? screenshotPath;
 
         public Host(Runtime runtime, WindowOptions options)
         {
@@ -235,6 +238,8 @@ public static class WindowHost
 
         public void RequestScreenshot() => screenshotAsked = true;
 
+        public void RequestScreenshot(string path) => screenshotPath = path;
+
         public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
 
         public WindowEnd Loop()
@@ -263,28 +268,21 @@ public static class WindowHost
                     runtime.Update(dt.Value);
                 }
 
-                if (direct)
-                {
-                    // The window is exactly 9:16: draw straight into it and save a full-screen copy.
-                    RL.BeginDrawing();
-                    DrawPicture();
-                }
-                else
-                {
-                    RL.BeginTextureMode(target);
-                    DrawPicture();
-                    RL.EndTextureMode();
-                    RL.BeginDrawing();
-                    RL.ClearBackground(RlColor.Black);
-                    // Render textures are stored bottom-up: a negative source height shows them upright. The
-                    // picture is opaque: copy it without blending.
-                    Rlgl.DisableColorBlend();
-                    RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-                        new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
+                RL.BeginTextureMode(target);
+                DrawPicture();
+                RL.EndTextureMode();
+                RL.BeginDrawing();
+                RL.ClearBackground(RlColor.Black);
+                // Render textures are stored bottom-up: a negative source height shows them upright. The picture
+                // is opaque: copy it without blending.
+                Rlgl.DisableColorBlend();
+                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                    new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 bool last = scripted && frame + 1 >= options.Frames;
+                if (screenshotPath != null && !SaveScreenshot(screenshotPath)) end = WindowEnd.ScreenshotNotSaved;
+                screenshotPath = null;
                 if (screenshotAsked && !RL.IsKeyPressed(KeyboardKey.F12))
                 {
                     screenshotAsked = false;
@@ -346,15 +344,16 @@ public static class WindowHost
             if (w == windowWidth && h == windowHeight) return;
             windowWidth = w; windowHeight = h;
             var fit = Letterbox.Fit(w, h);
-            direct = fit == new PictureRect(0, 0, w, h);
-            if (target.Id != 0 && (direct || fit.Width != target.Texture.Width || fit.Height != target.Texture.Height))
+            // Always through the render texture, even when the window is exactly 9:16: the water reads a copy of
+            // the scene's depth, and that copy needs a framebuffer of the same depth format as its source.
+            if (target.Id != 0 && (fit.Width != target.Texture.Width || fit.Height != target.Texture.Height))
             {
                 RL.UnloadRenderTexture(target);
                 target = default;
             }
-            if (!direct && target.Id == 0)
+            if (target.Id == 0)
             {
-                target = RL.LoadRenderTexture(fit.Width, fit.Height);
+                target = DepthCopy.LoadTarget(fit.Width, fit.Height);
                 RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             }
             picture = fit;
