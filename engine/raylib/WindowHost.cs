@@ -161,6 +161,7 @@ public static class WindowHost
         private bool paused, wasFocused = true, screenshotAsked, direct, fullScreen, quitAsked;
         private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
+        private readonly PauseScreen.Pointer pausePointer = new();
         private int frame;
 
         public Host(Runtime runtime, WindowOptions options)
@@ -303,7 +304,7 @@ public static class WindowHost
                 else Paused = !paused;
             }
             if (input.PadStartPressed) Paused = !paused;
-            if (paused) HandlePauseScreen();
+            HandlePauseScreen();
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
                 if (!fullScreen) windowed = WindowPlacement.Current();
@@ -345,8 +346,8 @@ public static class WindowHost
 
         private void HandlePauseScreen()
         {
-            var choice = PauseScreen.Choice.None;
-            if (RL.IsMouseButtonReleased(MouseButton.Left)) choice = PauseScreen.At(PictureMouse(), picture.Width, picture.Height);
+            var choice = pausePointer.Update(RL.IsMouseButtonDown(MouseButton.Left), PictureMouse(), picture.Width, picture.Height, paused);
+            if (!paused) return;
             if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Space) || input.PadSubmitPressed) choice = PauseScreen.Choice.Resume;
             if (RL.IsKeyPressed(KeyboardKey.Q)) choice = PauseScreen.Choice.Quit;
             if (choice == PauseScreen.Choice.Resume) Paused = false;
