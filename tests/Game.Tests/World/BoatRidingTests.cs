@@ -162,6 +162,30 @@ public sealed class BoatRidingTests
         Assert.True(Vector3.Distance(boat.RidePoint.Position, player.Transform.Position) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_level_ends_on_the_boat_get_off_hides_and_neither_enter_nor_a_tap_on_its_place_throws_the_rider_off(bool won)
+    {
+        var q = Quay();
+        var (w, boat, player, button) = q;
+        Board(q);
+        w.Seconds(0.5f);
+        var spot = UiSystem.ScreenCenterOf(button.SceneObject);
+        var level = w.Level.Level;
+        player.StartSequence(won ? level.PlayerWin() : level.PlayerLose());
+        w.Frame();
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        w.Level.Input.KeyDown(Key.Enter);
+        w.Frame();
+        w.Level.Input.KeyUp(Key.Enter);
+        w.Level.Tap(spot);
+        w.Seconds(1);
+        Assert.Same(boat, player.RidingMotorBoat);
+        Assert.True(Vector3.Distance(boat.RidePoint.Position, player.Transform.Position) < 1e-3f);
+    }
+
     [Fact]
     public void On_the_desktop_Space_presses_the_get_off_button()
     {
