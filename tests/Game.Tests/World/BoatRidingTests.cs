@@ -142,6 +142,30 @@ public sealed class BoatRidingTests
         Assert.Same(boat, player.RidingMotorBoat);
     }
 
+    // A tap on GET OFF lifts the steering finger: the boat stops and the rider jumps straight up, 7 m high and
+    // 2.4 s in the air, and comes down on the deck inside the boarding trigger, long after the second's cool-down.
+    [Fact]
+    public void Getting_off_with_the_finger_up_lands_the_rider_on_the_deck_and_the_boat_takes_it_back_only_after_it_stood_ashore()
+    {
+        var q = Quay();
+        var (w, boat, player, button) = q;
+        Board(q);
+        w.Seconds(0.5f);
+        w.Level.Tap(button.SceneObject);
+        Assert.Null(player.RidingMotorBoat);
+        w.Seconds(5);
+        Assert.Null(player.RidingMotorBoat);
+        Assert.True(player.IsOnGround);
+        Assert.InRange(player.Transform.Position.X - boat.Transform.Position.X, -0.9f, 0.9f);
+
+        // Ashore and back: the boat is boarded again.
+        Drag(w, new Vector2(1, 0));
+        Assert.True(w.Seconds(() => player.Transform.Position.X > 3, 2) < 2, $"the rider did not reach the quay: {player.Transform.Position}");
+        w.Level.Input.Release();
+        w.Seconds(0.5f);
+        Board(q);
+    }
+
     [Fact]
     public void A_level_lost_while_riding_lets_the_boat_go_and_keeps_the_rider_on_the_seat()
     {
