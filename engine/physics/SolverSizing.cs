@@ -63,7 +63,8 @@ internal static class SolverSizing
         var table = arbiterTable?.GetValue(world);
         if (table?.GetType().GetField("dictionaries", Instance)?.GetValue(table) is not Array shards) return;
         foreach (var shard in shards)
-            if (shard is IDictionary { Count: 0 })
-                shard.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbiterRoom]);
+            // Called directly, not through reflection: an emitted reflection invoker, once freed, crashes the
+            // runtime under wine.
+            if (shard is Dictionary<ArbiterKey, Arbiter> { Count: 0 } dictionary) dictionary.EnsureCapacity(ArbiterRoom);
     }
 }
