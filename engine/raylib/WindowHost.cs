@@ -181,6 +181,7 @@ public static class WindowHost
             runtime.Rendering.HasBackend = true;
             audio = options.Sound ? RaylibAudio.Open(runtime.Log) : null;
             runtime.Audio.Backend = audio;
+            runtime.Audio.DeviceMissing = options.Sound && audio == null;
             if (!options.KeepInputSource)
             {
                 previousInput = runtime.Input.Source;
@@ -433,6 +434,7 @@ public static class WindowHost
             runtime.Rendering.HasBackend = false;
             runtime.Rendering.Released.Clear();
             runtime.Audio.Backend = null;
+            runtime.Audio.DeviceMissing = false;
             audio?.Dispose();
             renderer.Dispose();
             if (target.Id != 0) RL.UnloadRenderTexture(target);

@@ -16,8 +16,8 @@ public sealed class MotorBoat : Behaviour
     private PlayerHuman? player;
     // The last rider, until it has stood on something other than this boat (or swum).
     private PlayerHuman? leavingRider;
-    /// <summary>Kept for the level designer's eye only: the body keeps the centre of mass its colliders give.</summary>
-    [SceneData] private Vector3 centerOfMass;
+    // No centerOfMass: with its rotation frozen the boat's centre of mass changes nothing, and the body keeps the one
+    // its collider gives.
     [SceneData] private float floatForce = 64;
     [SceneData] private Vector3[] offsets = Array.Empty<Vector3>();
     [SceneData] private Transform? ridePoint;
