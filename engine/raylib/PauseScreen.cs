@@ -6,8 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Tidechase.Engine.Raylib;
 
 /// <summary>
-/// What a paused game shows over its picture: a dimmer, "Paused" in the game's font, Resume and Quit buttons and
-/// the key that resumes. Drawn and hit-tested by the window itself, since the game's own UI is frozen meanwhile.
+/// What a paused game shows over its picture: a dimmer and a card with "Paused" in the game's font, Resume and Quit
+/// buttons and the key that resumes. Drawn and hit-tested by the window itself, since the game's own UI is frozen meanwhile.
 /// </summary>
 internal static unsafe class PauseScreen
 {
@@ -19,6 +19,9 @@ internal static unsafe class PauseScreen
     private static readonly byte[] hint = "Esc to resume\0"u8.ToArray();
 
     private static readonly RlColor dim = new(6, 24, 44, 165);
+    // Under the title and the buttons the picture is hidden, not dimmed: a result screen's own title and buttons
+    // sit in the same places.
+    private static readonly RlColor card = new(16, 38, 64, 255);
     private static readonly RlColor resumeColour = new(255, 183, 38, 255);
     private static readonly RlColor quitColour = new(84, 98, 122, 255);
 
@@ -65,6 +68,7 @@ internal static unsafe class PauseScreen
     public static void Draw(int w, int h, Vector2 mouse)
     {
         RL.DrawRectangle(0, 0, w, h, dim);
+        RL.DrawRectangleRounded(new Rectangle(w * 0.08f, h * 0.25f, w * 0.84f, h * 0.52f), 0.12f, 12, card);
         var font = UiFont.Font;
         float spacing = UiFont.SpacingShare;
         Centred(font, title, h * 0.36f, h / 11f, spacing, RlColor.White, w);
