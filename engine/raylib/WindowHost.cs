@@ -62,6 +62,8 @@ public interface IWindowControl
     void RequestScreenshot();
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
+    /// <summary>The line the window shows for a moment (a saved screenshot's name), or null.</summary>
+    string? ToastText { get; }
 }
 
 /// <summary>Runs a runtime in a native window: draws the scene and the UI, feeds mouse and keys as input.</summary>
@@ -162,6 +164,7 @@ public static class WindowHost
         private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
         private readonly PauseScreen.Pointer pausePointer = new();
+        private readonly Toast toast = new();
         private int frame;
 
         public Host(Runtime runtime, WindowOptions options)
@@ -270,7 +273,7 @@ public static class WindowHost
                 if (screenshotAsked && !RL.IsKeyPressed(KeyboardKey.F12))
                 {
                     screenshotAsked = false;
-                    SaveScreenshot(NextPicturePath());
+                    SaveScreenshot(NextPicturePath(), announce: true);
                 }
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
                     exitCode = 1;
@@ -294,6 +297,7 @@ public static class WindowHost
             renderer.Draw(picture.Width, picture.Height, overUi: true);
             UiPainter.Draw(runtime, picture.Width, picture.Height, from: Camera.OverUiSortOrder);
             if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
+            toast.Draw(picture.Width, picture.Height, RL.GetTime());
         }
 
         private void HandleKeys(bool scripted)
@@ -379,6 +383,7 @@ public static class WindowHost
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.Move(made, target);
                 runtime.Log.Info($"Screenshot saved to {target}");
+                Announce(target);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -386,6 +391,11 @@ public static class WindowHost
                 Console.Error.WriteLine($"tidechase: screenshot not saved to {target}: {ex.Message}");
             }
         }
+
+        // A key's screenshot says where it went, on the picture for a moment.
+        private void Announce(string path) => toast.Show("Screenshot saved: " + Path.GetFileName(path), RL.GetTime());
+
+        public string? ToastText => toast.IsShown(RL.GetTime()) ? toast.Text : null;
 
         private string NextPicturePath()
         {
@@ -398,7 +408,7 @@ public static class WindowHost
         }
 
         /// <summary>Saves the window as it will be shown this frame.</summary>
-        private bool SaveScreenshot(string path)
+        private bool SaveScreenshot(string path, bool announce = false)
         {
             try
             {
@@ -416,7 +426,11 @@ public static class WindowHost
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // what is on screen has no transparency
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
-            if (ok) runtime.Log.Info($"Screenshot saved to {path}");
+            if (ok)
+            {
+                runtime.Log.Info($"Screenshot saved to {path}");
+                if (announce) Announce(path);
+            }
             else
             {
                 runtime.Log.Error($"Screenshot not saved to {path}");
