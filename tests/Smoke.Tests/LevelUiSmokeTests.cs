@@ -36,12 +36,12 @@ public class LevelUiSmokeTests : WindowTest
     {
         var path = TempPng("ui-" + name);
         File.Delete(path);
-        int exit = WindowHost.Run(runtime, new WindowOptions
+        var exit = WindowHost.Run(runtime, new WindowOptions
         {
             Frames = frames, ScreenshotPath = path,
             BeforeFrame = c => script?.Invoke(c.Frame),
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         Assert.Equal(0, runtime.ExceptionCount);
         var png = Png.Load(path);
         Done(path);
@@ -55,7 +55,7 @@ public class LevelUiSmokeTests : WindowTest
         var (runtime, _) = LoadLevel();
         var path = TempPng("ui-lose-paused");
         File.Delete(path);
-        int exit = WindowHost.Run(runtime, new WindowOptions
+        var exit = WindowHost.Run(runtime, new WindowOptions
         {
             Frames = 90, ScreenshotPath = path,
             BeforeFrame = c =>
@@ -64,7 +64,7 @@ public class LevelUiSmokeTests : WindowTest
                 if (c.Frame == 80) c.Paused = true;
             },
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         var png = Png.Load(path);
         Done(path);
         // The lose banner's red, dimmed, round the middle of the picture where "Paused" is written (rows from the top).
