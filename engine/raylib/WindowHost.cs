@@ -66,6 +66,8 @@ public interface IWindowControl
     void RequestScreenshot(string path);
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
+    /// <summary>The line the window shows for a moment (a saved screenshot's name), or null.</summary>
+    string? ToastText { get; }
 }
 
 /// <summary>How a window run ended; the host maps it to its own exit code.</summary>
@@ -183,6 +185,8 @@ public static class WindowHost
         private bool paused, wasFocused = true, screenshotAsked, fullScreen, quitAsked;
         private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
+        private readonly PauseScreen.Pointer pausePointer = new();
+        private readonly Toast toast = new();
         private int frame;
         private string? screenshotPath;
 
@@ -203,6 +207,7 @@ public static class WindowHost
             runtime.Rendering.HasBackend = true;
             audio = options.Sound ? RaylibAudio.Open(runtime.Log) : null;
             runtime.Audio.Backend = audio;
+            runtime.Audio.DeviceMissing = options.Sound && audio == null;
             if (!options.KeepInputSource)
             {
                 previousInput = runtime.Input.Source;
@@ -286,7 +291,7 @@ public static class WindowHost
                 if (screenshotAsked && !RL.IsKeyPressed(KeyboardKey.F12))
                 {
                     screenshotAsked = false;
-                    SaveScreenshot(NextPicturePath());
+                    SaveScreenshot(NextPicturePath(), announce: true);
                 }
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
                     end = WindowEnd.ScreenshotNotSaved;
@@ -311,6 +316,7 @@ public static class WindowHost
             UiPainter.Draw(runtime, picture.Width, picture.Height, from: Camera.OverUiSortOrder);
             if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
             notice.Draw(runtime.Notices, picture.Width, picture.Height);
+            toast.Draw(picture.Width, picture.Height, RL.GetTime());
         }
 
         private void HandleKeys(bool scripted)
@@ -322,7 +328,7 @@ public static class WindowHost
                 else Paused = !paused;
             }
             if (input.PadStartPressed) Paused = !paused;
-            if (paused) HandlePauseScreen();
+            HandlePauseScreen();
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
                 if (!fullScreen) windowed = WindowPlacement.Current();
@@ -365,8 +371,8 @@ public static class WindowHost
 
         private void HandlePauseScreen()
         {
-            var choice = PauseScreen.Choice.None;
-            if (RL.IsMouseButtonReleased(MouseButton.Left)) choice = PauseScreen.At(PictureMouse(), picture.Width, picture.Height);
+            var choice = pausePointer.Update(RL.IsMouseButtonDown(MouseButton.Left), PictureMouse(), picture.Width, picture.Height, paused);
+            if (!paused) return;
             if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Space) || input.PadSubmitPressed) choice = PauseScreen.Choice.Resume;
             if (RL.IsKeyPressed(KeyboardKey.Q)) choice = PauseScreen.Choice.Quit;
             if (choice == PauseScreen.Choice.Resume) Paused = false;
@@ -397,12 +403,18 @@ public static class WindowHost
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.Move(made, target);
                 runtime.Log.Info($"Screenshot saved to {target}");
+                Announce(target);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 runtime.Log.Error($"Screenshot not saved to {target}: {ex.Message}");
             }
         }
+
+        // A key's screenshot says where it went, on the picture for a moment.
+        private void Announce(string path) => toast.Show("Screenshot saved: " + Path.GetFileName(path), RL.GetTime());
+
+        public string? ToastText => toast.IsShown(RL.GetTime()) ? toast.Text : null;
 
         private string NextPicturePath()
         {
@@ -415,7 +427,7 @@ public static class WindowHost
         }
 
         /// <summary>Saves the window as it will be shown this frame.</summary>
-        private bool SaveScreenshot(string path)
+        private bool SaveScreenshot(string path, bool announce = false)
         {
             try
             {
@@ -432,7 +444,11 @@ public static class WindowHost
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // what is on screen has no transparency
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
-            if (ok) runtime.Log.Info($"Screenshot saved to {path}");
+            if (ok)
+            {
+                runtime.Log.Info($"Screenshot saved to {path}");
+                if (announce) Announce(path);
+            }
             else runtime.Log.Error($"Screenshot not saved to {path}");
             return ok;
         }
@@ -446,6 +462,7 @@ public static class WindowHost
             runtime.Rendering.HasBackend = false;
             runtime.Rendering.Released.Clear();
             runtime.Audio.Backend = null;
+            runtime.Audio.DeviceMissing = false;
             audio?.Dispose();
             renderer.Dispose();
             if (target.Id != 0) RL.UnloadRenderTexture(target);
