@@ -313,4 +313,24 @@ public sealed class UIManagerTests
         }
         Assert.Equal(1f, w.Get<Image>("Swim Counter/Swim Badge/Ring").FillAmount); // dry: the whole time is left
     }
+
+    [Fact]
+    public void RouteBarFillsAlongTheLevelsRouteFromTheStartToTheHeliport()
+    {
+        using var w = new UiWorld();
+        var progress = w.Get<UIRouteProgress>("Route Bar");
+        var route = LevelManager.Instance.ActiveLevelType!.SceneObject.GetComponentInChildren<AutopilotRoute>(includeInactive: true)!;
+        Assert.True(route.Count > 2);
+        Assert.Equal(0f, progress.Progress(LevelManager.Instance.Player.Transform.Position), 3);
+        float last = 0f;
+        for (int i = 0; i < route.Count; i++)
+        {
+            float f = progress.Progress(route.WorldPoint(i));
+            Assert.True(f >= last - 1e-4f, $"waypoint {i} at {f}, behind {last}");
+            last = f;
+        }
+        Assert.Equal(1f, progress.Progress(LevelManager.Instance.Heliport.Position), 3);
+        w.Frame();
+        Assert.Equal(0f, w.Get<UIProgressBar>("Route Bar").Value, 2);
+    }
 }
