@@ -42,6 +42,10 @@ public abstract class Component
     /// <summary>Whether the component itself is switched on (always true for components without a switch).</summary>
     internal virtual bool IsEnabledSelf => true;
 
+    /// <summary>
+    /// Not destroyed, its object active in the hierarchy, and (for a behaviour) switched on: what the engine asks
+    /// before any call.
+    /// </summary>
     public bool IsActiveAndEnabled => !IsDestroyed && SceneObject.ActiveInHierarchy && IsEnabledSelf;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -167,6 +171,10 @@ public abstract class Behaviour : Component
 
     internal override bool IsEnabledSelf => enabled;
 
+    /// <summary>
+    /// The behaviour's switch. Turning it off stops updates and contacts and runs OnDisable at once; its sequences keep
+    /// running while the object stays active.
+    /// </summary>
     public bool Enabled
     {
         get => enabled;
@@ -185,8 +193,4 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs a resumable routine on behalf of this behaviour; it stops when the object is destroyed or switched off.</summary>
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Runtime.Sequences.Start(this, routine);
-
-    public void StopSequence(Sequence? sequence) => sequence?.Stop();
-
-    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
 }

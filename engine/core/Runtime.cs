@@ -43,13 +43,18 @@ public sealed class Runtime
     public Input Input { get; }
     public Screen Screen { get; } = new();
     public SceneManager Scenes { get; }
+    /// <summary>The resumable routines of every behaviour; they resume once a frame after the updates.</summary>
     public SequenceRunner Sequences { get; }
     public TweenEngine Tweens { get; }
     public Physics Physics { get; }
     public UiSystem Ui { get; }
+    /// <summary>
+    /// What the window draws: cameras, renderers, lights, canvases. Headless runs fill it and nobody draws it.
+    /// </summary>
     public RenderWorld Rendering { get; }
     /// <summary>Sound: silent until the host plugs in a device.</summary>
     public Audio Audio { get; } = new();
+    /// <summary>The saved values of this run; null until the host opens a store.</summary>
     public SettingsStore? Settings { get; set; }
     /// <summary>What the window tells the player about trouble outside the game (a save that failed).</summary>
     public Notices Notices { get; }
@@ -95,6 +100,7 @@ public sealed class Runtime
 
     /// <summary>Outside services the host provides for this run (the service stand-ins, for example).</summary>
     public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+    /// <summary>The service added for exactly type T, or null when none was.</summary>
     public T? GetService<T>() where T : class => services.GetValueOrDefault(typeof(T)) as T;
 
     // ---------------------------------------------------------------- frame loop
@@ -400,6 +406,9 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// Every component of type T in the loaded scenes and the surviving objects, in a new list (not for every frame).
+    /// </summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

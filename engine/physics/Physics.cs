@@ -21,6 +21,7 @@ namespace Tidechase.Engine;
 /// </remarks>
 public sealed partial class Physics
 {
+    /// <summary>A layer mask with every layer in it.</summary>
     public const int AllLayers = ~0;
     /// <summary>How far past the maximum distance a hit may lie and still count, in metres.</summary>
     public const float DistanceTolerance = 1e-4f;
@@ -28,6 +29,7 @@ public sealed partial class Physics
     private readonly Runtime runtime;
     private readonly uint[] ignore = new uint[32];
 
+    /// <summary>Acceleration on every body that uses gravity, read at each step; a non-finite value counts as none.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Project-wide layer collision matrix.</summary>
@@ -39,6 +41,7 @@ public sealed partial class Physics
         else { ignore[a] &= ~(1u << b); ignore[b] &= ~(1u << a); }
     }
 
+    /// <summary>Whether colliders of the two layers pass through each other (queries do not use the matrix).</summary>
     public bool GetIgnoreLayerCollision(int a, int b) => (ignore[a & 31] & (1u << (b & 31))) != 0;
 
     // ---------------------------------------------------------------- queries
