@@ -70,6 +70,9 @@ public sealed class CPUHuman : Human
             float goal = player.DistanceToGoal;
             // Aim at the runner's own distance from the goal, but within r of the player's.
             float l = Math.Clamp(limit, goal - r, goal + r);
+            // Until the helicopter takes anyone, the disc stays clear of the heliport: a rival standing about
+            // near the goal must not win a level the player has not yet been able to win.
+            if (!level.IsHelicopterEnabled) l = MathF.Max(l, level.HeliportRange + r + 1f);
             centre.X += dir.X * l;
             centre.Z += dir.Y * l;
             if (KatanaEnabled) centre = player.Transform.Position;

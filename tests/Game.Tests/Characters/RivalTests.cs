@@ -193,29 +193,22 @@ public class RivalTests
     }
 
     [Fact]
-    public void A_rival_at_the_heliport_while_a_rescuee_waits_loses_the_player_the_level_and_flies_off_with_the_helicopter()
+    public void While_a_rescuee_waits_the_rivals_keep_off_the_heliport_even_with_the_player_beside_it()
     {
-        // The player stands on the heliport, but the helicopter waits for the rescuee: the runners close in.
+        // The player stands by the heliport, but the helicopter waits for the rescuee: chance must not hand a
+        // rival the level the player cannot yet win.
         var level = new CharacterLevel(player: new Vector3(1.5f, 0, 0), heliport: Vector3.Zero, rescuees: new[] { new Vector3(60, 0, 60) });
         level.Floor(300);
         var rivals = new[] { Rival(level, new Vector3(-15, 0, -15), "A"), Rival(level, new Vector3(15, 0, -15), "B"), Rival(level, new Vector3(0, 0, 15), "C") };
-        var player = level.Player!;
-        int lost = level.FramesUntil(() => level.Level.IsLose, 300 * 60);
-        Assert.True(lost > 0, "no rival reached the heliport");
-        var rival = rivals.Single(r => r.IsGoal);
-        Assert.False(level.Level.IsWin);
-        Assert.False(level.Level.IsHelicopterEnabled);
-        Assert.True(rival.IsGoal);
-        Assert.False(player.IsKilled || player.IsDrowned);
-        Assert.InRange(level.FramesUntil(() => level.Helicopter.IsTakeOff, 300), 0, 300);
-        Assert.True(rival.IsHangGoalRope);
-        Assert.Same(rival, level.Camera.ShownRival);
-        // The camera goes over to the rival and rides away with it.
-        level.Frame(120);
-        Assert.True(level.Camera.Transform.IsChildOf(rival.Transform));
-        var seen = rival.Transform.Position;
-        level.Frame(120);
-        Assert.True(Vector3.Distance(seen, rival.Transform.Position) > 1f, "the helicopter carries it away");
+        float nearest = float.MaxValue;
+        level.FramesUntil(() =>
+        {
+            foreach (var r in rivals) nearest = MathF.Min(nearest, Vector3.Distance(r.Transform.Position, Vector3.Zero));
+            return level.Level.IsLose;
+        }, 90 * 60);
+        Assert.False(level.Level.IsLose, "a rival took the heliport while it was closed");
+        Assert.True(nearest > level.Level.HeliportRange, $"a rival came within {nearest:F1} m");
+        Assert.All(rivals, r => Assert.True(Vector3.Distance(r.DiscCentre, Vector3.Zero) >= level.Level.HeliportRange + 8f));
     }
 
     /// <summary>A rival in a long pause a step in front of the player, facing it.</summary>
