@@ -104,11 +104,12 @@ public static class Program
             DefaultValueFactory = _ => "local",
         };
         ads.AcceptOnlyFromAmong("local", "none");
+        var gallery = new Option<string?>("--gallery") { Description = "Save pictures of every level scene, at its start and halfway through the autopilot's run, into FOLDER (window only); exit 1 if any is blank.", HelpName = "FOLDER" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level, gallery,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -116,6 +117,8 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && GivenText.Named(r, screenshot)) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(headless) && GivenText.Named(r, gallery)) r.AddError("--gallery needs the window; leave out --headless.");
+            if (GivenText.Of(r, gallery) is { } shots && string.IsNullOrWhiteSpace(shots)) r.AddError("--gallery needs the name of a folder, not an empty one.");
             // Results, not values: asking for the value of an option that failed to parse throws.
             if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || GivenText.Named(r, screenshot) || r.GetResult(frames) != null || GivenText.Named(r, replay)))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
@@ -129,7 +132,9 @@ public static class Program
         // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
         // nothing (help, version, the level check) starts no check.
         using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
-        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr) : Start(new RunOptions
+        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
+            : parsed.GetValue(gallery) is { } galleryFolder ? GalleryCommand.Run(scenesFolder, galleryFolder, stdout, stderr)
+            : Start(new RunOptions
         {
             Headless = parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             Frames = parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
@@ -161,7 +166,7 @@ public static class Program
     }
 
     private static bool StartsNoGame(string[] args) =>
-        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels");
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels" or "--gallery");
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";

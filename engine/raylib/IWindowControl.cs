@@ -20,6 +20,10 @@ public interface IWindowControl
     void SetWindowSize(int width, int height);
     /// <summary>Saves this frame into the pictures folder, as F12 does.</summary>
     void RequestScreenshot();
+    /// <summary>Saves this frame's picture to the given file (scripted pictures, such as a gallery).</summary>
+    void RequestScreenshot(string path);
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
+    /// <summary>The line the window shows for a moment (a saved screenshot's name), or null.</summary>
+    string? ToastText { get; }
 }

@@ -181,6 +181,10 @@ public sealed class LevelCheck
                 problems.Add(Format($"{file}: {route.SceneObject}: the route ends at {V(last)}, {d:F1} m from the heliport at {V(heliport)} (it must end within {level.HeliportRange:F1} m)"));
         }
 
+        if (type.Water!.GetComponent<MeshRenderer>()?.SharedMaterial is { } water)
+            foreach (var clash in SurfaceContrast.Check(level.Runtime, water.Color))
+                problems.Add($"{file}: {clash}");
+
         CheckDry(file, level, player!, Layers.PlayerGroundMask, problems);
         foreach (var r in type.Rescuees)
         {

@@ -145,6 +145,32 @@ public class RivalTests
         Assert.InRange(most, 4.4f, 4.5001f);
     }
 
+    // At 8 m/s and at most 270 degrees a second a runner's tightest circle has a radius of 1.70 m: a spot chosen
+    // inside it, off to one side, is one it can only circle round. It counts as reached from 2 m.
+    [Theory]
+    [InlineData(1.2f, 0f)]
+    [InlineData(1.7f, 0f)]
+    [InlineData(1.0f, -0.5f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(0f, -1.5f)]
+    public void A_spot_beside_the_runner_inside_its_tightest_turn_is_still_reached(float side, float ahead)
+    {
+        var level = new CharacterLevel(player: new Vector3(0, 0, 0), heliport: new Vector3(0, 0, -400));
+        level.Floor(300);
+        var rival = Rival(level, new Vector3(0, 0, 100));
+        level.Frame(2);
+        rival.RotateImmediately(0);
+        // Up to speed straight ahead first.
+        rival.NextPoint = rival.Transform.Position + new Vector3(0, 0, 60);
+        rival.StopTimer = -1f;
+        level.Frame(30);
+        Assert.True(rival.IsRunning);
+        var spot = rival.Transform.Position + new Vector3(side, 0, ahead);
+        rival.NextPoint = spot;
+        int frames = level.FramesUntil(() => rival.NextPoint != spot || !rival.IsRunning, 600);
+        Assert.InRange(frames, 0, 180);
+    }
+
     [Fact]
     public void A_turned_root_still_heads_for_its_spot()
     {
