@@ -56,7 +56,7 @@ public sealed class LevelCheck
         var results = new List<LevelCheckResult>();
         try
         {
-            Vector2Int[]? list;
+            (int Scene, int LevelType)[]? list;
             try { list = ReadList(); }
             catch (SceneLoadException ex) { ListProblems.Add(ex.Message); return results; }
             if (list == null) return results;
@@ -77,30 +77,36 @@ public sealed class LevelCheck
         return results;
     }
 
-    private Vector2Int[]? ReadList()
+    /// <summary>The level list with every scene as its build index, or null when the list itself is faulty.</summary>
+    private (int Scene, int LevelType)[]? ReadList()
     {
         using var run = new Game(this, 0, null, started: false);
         var game = run.Runtime.FindObjectOfType<GameManager>();
         string init = File(0);
         if (game == null) { ListProblems.Add($"{init}: no GameManager"); return null; }
-        var list = game.LevelList.ToArray();
+        var entries = game.LevelList;
+        var list = new (int Scene, int LevelType)[entries.Count];
         if (list.Length == 0) ListProblems.Add($"{init}: {game.SceneObject}: levelList is empty");
         for (int i = 0; i < list.Length; i++)
         {
-            int scene = list[i].X;
-            if (scene <= 0 || scene >= source.SceneCount || scene == GameManager.DebugMenuScene)
-                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names build index {scene}, which is not a level scene (the build list has {source.SceneCount} scenes; 0 and {GameManager.DebugMenuScene} are fixed)");
+            var id = entries[i].Scene;
+            int scene = id.BuildIndexIn(source);
+            list[i] = (scene, entries[i].LevelType);
+            if (scene < 0)
+                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names scene {id}, which is not in the build list");
+            else if (scene == 0 || scene == GameManager.DebugMenuScene)
+                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names {(id.Name != null ? $"scene {id} (build index {scene})" : $"build index {scene}")}, which is not a level scene (0 and {GameManager.DebugMenuScene} are fixed)");
         }
         if (!game.IsValidLevelIndex(game.LoopPoint)) ListProblems.Add($"{init}: {game.SceneObject}: loopPoint {game.LoopPoint} is not an index of levelList");
         if (!game.IsValidLevelIndex(game.StartLevel)) ListProblems.Add($"{init}: {game.SceneObject}: startLevel {game.StartLevel} is not an index of levelList");
         return ListProblems.Count == 0 ? list : null;
     }
 
-    private LevelCheckResult CheckEntry(int index, Vector2Int entry)
+    private LevelCheckResult CheckEntry(int index, (int Scene, int LevelType) entry)
     {
         var problems = new List<string>();
-        string file = File(entry.X);
-        string scene = source.SceneName(entry.X);
+        string file = File(entry.Scene);
+        string scene = source.SceneName(entry.Scene);
         bool bonus = false;
         float? win = null, still = null;
         float? slack = null;
@@ -115,7 +121,7 @@ public sealed class LevelCheck
                 loadMs = run.LoadMilliseconds;
                 var level = run.Level;
                 if (level == null) problems.Add($"{file}: no LevelManager");
-                else if (level.ActiveLevelType == null) problems.Add($"{file}: {level.SceneObject}: has no level type {entry.Y} ({level.LevelTypes.Length} level types)");
+                else if (level.ActiveLevelType == null) problems.Add($"{file}: {level.SceneObject}: has no level type {entry.LevelType} ({level.LevelTypes.Length} level types)");
                 else
                 {
                     bonus = level.IsBonus;
@@ -136,14 +142,14 @@ public sealed class LevelCheck
                 // Rivals keep pace with the player, so there the wave alone does not set the pace and the slack is
                 // only reported.
                 if (slack >= SlackSteps[^1] && rescuees > 0 && !rivals)
-                    problems.Add(Format($"{file}: Level Type {entry.Y}: a player who waits {SlackSteps[^1]:F0} s before running still wins; place the rescuees where the water reaches them sooner"));
+                    problems.Add(Format($"{file}: Level Type {entry.LevelType}: a player who waits {SlackSteps[^1]:F0} s before running still wins; place the rescuees where the water reaches them sooner"));
             }
         }
         catch (SceneLoadException ex)
         {
             problems.Add(ex.Message);
         }
-        return new LevelCheckResult(index, scene, entry.Y, bonus, win, still, loadMs, problems, slack, playable);
+        return new LevelCheckResult(index, scene, entry.LevelType, bonus, win, still, loadMs, problems, slack, playable);
     }
 
     /// <summary>
