@@ -257,6 +257,11 @@ internal static class SceneValues
                 return e.ValueKind == JsonValueKind.Null ? ConstNode.Null : Parse(e, Nullable.GetUnderlyingType(t)!, site, library);
             case Kind.Record:
             {
+                if (e.ValueKind != JsonValueKind.Object && t.GetCustomAttribute<SceneShorthandAttribute>() is { } shorthand)
+                {
+                    var field = FieldMap.Of(t).Get(shorthand.Field, site);
+                    return new RecordNode(t, [new FieldSet(field, Parse(e, field.FieldType, site, library))], site);
+                }
                 if (e.ValueKind != JsonValueKind.Object) throw Expected(site, $"an object with the fields of {t.Name}", e);
                 return new RecordNode(t, Fields(e, FieldMap.Of(t), site.Field ?? t.Name, site, library), site);
             }
