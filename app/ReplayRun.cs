@@ -47,7 +47,8 @@ internal static class ReplayRun
         {
             try
             {
-                while (!replay.Finished)
+                // --frames stops a replay early, so a moment of it can be looked at.
+                for (int n = 0; !replay.Finished && (!o.FramesGiven || n < o.Frames); n++)
                 {
                     runtime.Frame(replay.Step(runtime));
                     watch.AfterFrame();
@@ -65,6 +66,7 @@ internal static class ReplayRun
             {
                 KeepInputSource = true,
                 KeysSteer = header.KeysSteer,
+                Frames = o.FramesGiven ? o.Frames : 0,
                 NextFrameTime = () => replay.Finished ? null : replay.Step(runtime),
                 AfterFrame = _ => watch.AfterFrame(),
                 ScreenshotPath = o.Screenshot,
@@ -72,8 +74,14 @@ internal static class ReplayRun
             exitCode = Program.ExitCode(windowEnd, problem, stderr);
         }
         ulong end = runtime.StateHash();
-        stdout.WriteLine($"{GameRun.Summary(runtime)}; {ReplayNotes.Ending(replay, end)}");
-        if (ReplayNotes.Differs(replay, end, stderr) && exitCode == 0) exitCode = Program.RunErrors;
+        // A replay stopped early by --frames has no recorded end to meet.
+        if (!replay.Finished)
+            stdout.WriteLine($"{GameRun.Summary(runtime)}; stopped before the recorded end");
+        else
+        {
+            stdout.WriteLine($"{GameRun.Summary(runtime)}; {ReplayNotes.Ending(replay, end)}");
+            if (ReplayNotes.Differs(replay, end, stderr) && exitCode == 0) exitCode = Program.RunErrors;
+        }
         if (runtime.ExceptionCount > 0)
         {
             stderr.WriteLine($"tidechase: {runtime.ExceptionCount} errors while playing the replay (details in {Path.Combine(folder, RunLog.FileName)})");

@@ -49,6 +49,14 @@ public sealed class GameManager : Singleton<GameManager>
         return index >= 0 ? index : throw new InvalidOperationException($"Scene {scene} of the level list is not in the build list.");
     }
 
+    /// <summary>Tools: play this one scene and level type as the whole list (before the first frame).</summary>
+    internal void PlayOnly(Vector2Int entry)
+    {
+        levelList = [(entry.X, entry.Y)];
+        loopPoint = startLevel = 0;
+        debugMenu = false;
+    }
+
     protected override void Start()
     {
         Runtime.DontDestroyOnLoad(SceneObject);
