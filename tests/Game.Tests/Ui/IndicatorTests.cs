@@ -76,7 +76,7 @@ public sealed class IndicatorTests
     [Fact]
     public void RealRescueeIndicatorFollowsItsTargetThroughTheMainCamera()
     {
-        var b = new UiBench();
+        var b = new CanvasWorld();
         var cam = new SceneObject(b.Runtime, "Main Camera");
         cam.AddComponent<Camera>();
         cam.AddComponent<MainCamera>();
