@@ -30,7 +30,8 @@ public sealed partial class Physics
         this.runtime = runtime;
         world = new World
         {
-            AllowDeactivation = false,
+            // Bodies at rest sleep (sunk props on the sea floor cost nothing); whatever game code does to a body wakes it.
+            AllowDeactivation = true,
             Gravity = Gravity.ToJ(),
             // The broad phase keeps its pairs in a table hashed with the process's random seed, so in the regular
             // mode new contacts reach the solver in a different order on every run; this mode sorts them first.
@@ -196,6 +197,7 @@ public sealed partial class Physics
             if (!rb.HasPendingForces) continue;
             if (b.IsDynamic)
             {
+                b.J.SetActivationState(true);
                 float invMass = 1f / rb.Mass;
                 var dv = (rb.PendingForce * invMass + rb.PendingAcceleration) * dt + rb.PendingImpulse * invMass + rb.PendingVelocityChange;
                 var angularImpulse = (rb.PendingTorque * dt + rb.PendingAngularImpulse).ToJ();
@@ -419,6 +421,7 @@ public sealed partial class Physics
         if (rb.Body is not { } b) return;
         var j = b.J;
         float step = runtime.Time.FixedDeltaTime;
+        if (j.AffectedByGravity != rb.UseGravity) j.SetActivationState(true);
         j.AffectedByGravity = rb.UseGravity;
         j.Damping = (Math.Clamp(rb.Drag * step, 0f, 1f), Math.Clamp(rb.AngularDrag * step, 0f, 1f));
         var allowed = MotionAxes.All;
