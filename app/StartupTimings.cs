@@ -28,6 +28,9 @@ public sealed class StartupTimings
 {
     private const int FramesPerSecond = 60;
     private readonly List<long> frameTicks = new(capacity: 60 * 60);
+    // Methods the runtime had compiled when each second began: growth over a span means code was still being
+    // compiled or re-optimised in it, so its frame times are warm-up, not the steady speed.
+    private readonly long[] compiledAt = new long[61];
     private long frameStart;
 
     /// <summary>Milliseconds from the process's start to the end of its first frame, once it has been shown.</summary>
@@ -46,8 +49,21 @@ public sealed class StartupTimings
 
     public void EndFrame()
     {
-        if (frameTicks.Count < frameTicks.Capacity) frameTicks.Add(Stopwatch.GetTimestamp() - frameStart);
+        if (frameTicks.Count < frameTicks.Capacity)
+        {
+            if (frameTicks.Count % FramesPerSecond == 0) compiledAt[frameTicks.Count / FramesPerSecond] = System.Runtime.JitInfo.GetCompiledMethodCount();
+            frameTicks.Add(Stopwatch.GetTimestamp() - frameStart);
+            if (frameTicks.Count == frameTicks.Capacity) compiledAt[^1] = System.Runtime.JitInfo.GetCompiledMethodCount();
+        }
         FrameShown();
+    }
+
+    /// <summary>Methods compiled between the starts of two seconds of frames; -1 when the run was shorter.</summary>
+    public long CompiledBetween(int fromSecond, int toSecond)
+    {
+        if (toSecond * FramesPerSecond > frameTicks.Count) return -1;
+        long end = toSecond * FramesPerSecond == frameTicks.Count ? System.Runtime.JitInfo.GetCompiledMethodCount() : compiledAt[toSecond];
+        return end - compiledAt[fromSecond];
     }
 
     /// <summary>Mean frame time over frames [from, to), in microseconds; NaN when the run was shorter.</summary>
@@ -60,9 +76,17 @@ public sealed class StartupTimings
         return sum * 1e6 / Stopwatch.Frequency / (to - from);
     }
 
-    /// <summary>One line: first frame, the first second, seconds 1–3, and seconds 10–20 as the steady state.</summary>
-    public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "first frame {0:F0} ms after start; frame time {1:F0} µs in the first second, {2:F0} µs in seconds 1–3, {3:F0} µs in seconds 10–20",
-        FirstFrameMs ?? double.NaN, MeanMicroseconds(0, FramesPerSecond), MeanMicroseconds(FramesPerSecond, 3 * FramesPerSecond),
-        MeanMicroseconds(10 * FramesPerSecond, 20 * FramesPerSecond));
+    /// <summary>
+    /// One line: first frame, the first second, seconds 1–3, and seconds 10–20, the last marked as warm-up while
+    /// the runtime still compiled code in it (a source build reaches its steady speed only after minutes of play).
+    /// </summary>
+    public string Summary()
+    {
+        long late = CompiledBetween(10, 20);
+        string warm = late > 0 ? string.Format(CultureInfo.InvariantCulture, " (still warm-up: {0} methods compiled in them)", late) : late == 0 ? " (steady: nothing compiled in them)" : "";
+        return string.Format(CultureInfo.InvariantCulture,
+            "first frame {0:F0} ms after start; frame time {1:F0} µs in the first second, {2:F0} µs in seconds 1–3, {3:F0} µs in seconds 10–20{4}",
+            FirstFrameMs ?? double.NaN, MeanMicroseconds(0, FramesPerSecond), MeanMicroseconds(FramesPerSecond, 3 * FramesPerSecond),
+            MeanMicroseconds(10 * FramesPerSecond, 20 * FramesPerSecond), warm);
+    }
 }
