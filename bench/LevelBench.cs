@@ -19,17 +19,11 @@ internal sealed class BenchLevel : IDisposable
     {
         Runtime = new Runtime(seed: 1);
         store = SettingsStore.Open(folder, Runtime.Log);
-        store.SetInt("_CurrentLevel", entry);
-        store.SetInt("_LoopCount", loopCount);
-        Runtime.Settings = store;
-        hub = new ServiceHub(folder, Runtime.Log);
-        Runtime.AddService(hub);
-        Runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
-        var services = new SceneObject(Runtime, "Services");
-        services.AddComponent<SdkPump>();
-        Runtime.DontDestroyOnLoad(services);
-        Runtime.Input.Source = new Autopilot(Runtime) { LeaveResultButtons = true };
-        Runtime.Scenes.LoadSceneNow(0);
+        hub = GameBoot.Start(Runtime, new BootOptions
+        {
+            SaveFolder = folder, Store = store, ListEntry = entry, LoopCount = loopCount,
+            Input = new Autopilot(Runtime) { LeaveResultButtons = true },
+        });
         for (int i = 0; i < 600 && (Singleton<LevelManager>.IsNull() || !LevelManager.Instance.IsStart); i++) Frame();
         if (Singleton<LevelManager>.IsNull() || !LevelManager.Instance.IsStart) throw new InvalidOperationException("The level did not start.");
     }

@@ -89,7 +89,7 @@ public static class LevelsHarness
         var ms = new List<double>(frames);
         long t0 = 0;
         RenderStats stats = default;
-        int code = WindowHost.Run(level.Runtime, new WindowOptions
+        var code = WindowHost.Run(level.Runtime, new WindowOptions
         {
             Frames = warmup + frames, VSync = false, TargetFps = 0, KeepInputSource = true,
             AfterFrame = c =>
@@ -100,7 +100,7 @@ public static class LevelsHarness
                 t0 = now;
             },
         });
-        if (code != 0) throw new InvalidOperationException($"window run failed ({code})");
+        if (code != WindowEnd.Closed) throw new InvalidOperationException($"window run failed ({code})");
         var sorted = ms.OrderBy(x => x).ToArray();
         return new WindowFigure(ms.Average(), sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], stats);
     }

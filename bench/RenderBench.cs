@@ -231,7 +231,7 @@ public static class RenderHarness
         var ms = new List<double>(frames);
         long t0 = 0, bytes0 = 0, bytes = 0;
         RenderStats stats = default;
-        int code = WindowHost.Run(rt, new WindowOptions
+        var code = WindowHost.Run(rt, new WindowOptions
         {
             Frames = warmup + frames, VSync = vsync, TargetFps = vsync ? 60 : 0, ScreenshotPath = shot,
             AfterFrame = c =>
@@ -243,7 +243,7 @@ public static class RenderHarness
                 t0 = now;
             },
         });
-        if (code != 0) throw new InvalidOperationException($"window run failed ({code})");
+        if (code != WindowEnd.Closed) throw new InvalidOperationException($"window run failed ({code})");
         return Summarise(ms, bytes, stats);
     }
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tidechase.Engine;
+using Tidechase.Game;
 
 namespace Tidechase.Bench;
 
@@ -21,17 +22,17 @@ public class SettingsStoreBench
         folder = Path.Combine(Path.GetDirectoryName(SaveFolder.Default())!, "tidechase-bench-" + Guid.NewGuid().ToString("N"));
         store = SettingsStore.Open(folder, new Log());
         // The game's seven saved values.
-        store.SetInt("_CurrentLevel", 12);
-        store.SetInt("_DisplayCurrentLevel", 13);
-        store.SetInt("_LoopCount", 0);
-        store.SetInt("_SelectedMask", 3);
-        store.SetString("_OwnMaskSet", "0,3,5,");
-        store.SetInt("_PrizeScore", 0);
-        store.SetInt("_OwnCoins", 1200);
+        store.SetInt(SaveDataManager.CurrentLevelKey, 12);
+        store.SetInt(SaveDataManager.DisplayCurrentLevelKey, 13);
+        store.SetInt(SaveDataManager.LoopCountKey, 0);
+        store.SetInt(SaveDataManager.SelectedMaskKey, 3);
+        store.SetString(SaveDataManager.OwnMaskSetKey, "0,3,5,");
+        store.SetInt(SaveDataManager.PrizeScoreKey, 0);
+        store.SetInt(SaveDataManager.OwnCoinsKey, 1200);
     }
 
     [Benchmark]
-    public void SetInt() => store.SetInt("_OwnCoins", value++);
+    public void SetInt() => store.SetInt(SaveDataManager.OwnCoinsKey, value++);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -23,15 +23,7 @@ public static class StoreHarness
         {
             var runtime = new Runtime(seed: 1) { IsEditor = true };
             using var store = SettingsStore.Open(folder, runtime.Log);
-            store.SetInt("_LoopCount", 1);
-            runtime.Settings = store;
-            using var hub = new ServiceHub(folder, runtime.Log);
-            runtime.AddService(hub);
-            runtime.Scenes.Source = new SceneFileSource(null, GameAssembly.Catalog);
-            var services = new SceneObject(runtime, "Services");
-            services.AddComponent<SdkPump>();
-            runtime.DontDestroyOnLoad(services);
-            runtime.Scenes.LoadSceneNow(0);
+            using var hub = GameBoot.Start(runtime, new BootOptions { SaveFolder = folder, Store = store, LoopCount = 1 });
             for (int i = 0; i < 10; i++) runtime.Frame(1 / 60.0);
 
             // Loads of the level scene, after a few to warm the code up.
@@ -51,7 +43,7 @@ public static class StoreHarness
             var open = new List<double>(frames);
             long bytes0 = 0, bytes = 0;
             long t = 0;
-            int code = WindowHost.Run(runtime, new WindowOptions
+            var code = WindowHost.Run(runtime, new WindowOptions
             {
                 Frames = 2 * (warmup + frames), VSync = false, TargetFps = 0,
                 AfterFrame = c =>
@@ -68,7 +60,7 @@ public static class StoreHarness
                     t = now;
                 },
             });
-            if (code != 0) return code;
+            if (code != WindowEnd.Closed) return 1;
             Console.WriteLine($"window, store closed  : {Median(closed):0.00} ms median, {closed.Average():0.00} ms mean");
             Console.WriteLine($"window, store open    : {Median(open):0.00} ms median, {open.Average():0.00} ms mean, {(double)bytes / open.Count:0.0} bytes per frame");
             return 0;

@@ -12,7 +12,7 @@ public enum PublisherStartMode
 }
 
 /// <summary>Behaviour of the service stand-ins, chosen by the host (and by tests to take every branch).</summary>
-public sealed class ServiceOptions
+public sealed record ServiceOptions
 {
     /// <summary>Pumped seconds from the publisher's Initialize to its loaded report.</summary>
     public float PublisherStartDelay { get; init; } = 0.5f;

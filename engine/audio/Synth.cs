@@ -70,7 +70,7 @@ public static class Synth
         {
             float time = i * dt;
             float hz = (float)f;
-            if (t.VibratoDepth > 0) hz *= 1 + t.VibratoDepth * MathF.Sin(2 * MathF.PI * t.VibratoRate * time);
+            if (t.VibratoDepth > 0) hz *= 1 + t.VibratoDepth * PortableMath.Sin(2 * MathF.PI * t.VibratoRate * time);
 
             float s;
             if (t.Wave == Waveform.Noise)
@@ -94,7 +94,7 @@ public static class Synth
                 float p = (float)phase;
                 s = t.Wave switch
                 {
-                    Waveform.Sine => MathF.Sin(2 * MathF.PI * p),
+                    Waveform.Sine => PortableMath.Sin(2 * MathF.PI * p),
                     Waveform.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
                     Waveform.Square => p < 0.5f ? 0.6f : -0.6f,
                     _ => (2f * p - 1f) * 0.7f,
@@ -103,7 +103,7 @@ public static class Synth
             if (t.LowPass > 0) { low += lowA * (s - low); s = low; }
 
             float env = Envelope(time, loop ? float.PositiveInfinity : length, t.Attack, t.Release) * (float)fade;
-            if (t.TremoloDepth > 0) env *= 1 - t.TremoloDepth * (0.5f + 0.5f * MathF.Cos(2 * MathF.PI * t.TremoloRate * time));
+            if (t.TremoloDepth > 0) env *= 1 - t.TremoloDepth * (0.5f + 0.5f * PortableMath.Cos(2 * MathF.PI * t.TremoloRate * time));
             mix[first + i] += s * env * t.Volume;
         }
     }

@@ -51,7 +51,7 @@ public sealed class Rng
         get
         {
             float r = MathF.Sqrt(Value), a = Value * MathF.Tau;
-            return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+            return new Vector2(r * PortableMath.Cos(a), r * PortableMath.Sin(a));
         }
     }
 }

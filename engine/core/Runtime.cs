@@ -59,32 +59,30 @@ public sealed class Runtime
     public void MakeCurrent() => Current = this;
 
     /// <summary>
-    /// A fingerprint of every loaded object's pose, active and enabled flags and body velocity: two runs that end
-    /// with the same one ended in the same state (a replay checks itself with it).
+    /// A fingerprint of every loaded object's pose, active and enabled flags, body velocities and the state its
+    /// components add (<see cref="IHashedState"/>): two runs that end with the same one ended in the same state
+    /// (a replay checks itself with it).
     /// </summary>
     public ulong StateHash()
     {
-        ulong h = 1469598103934665603UL;
-        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
-        void MixF(float f) => Mix((ulong)(uint)BitConverter.SingleToInt32Bits(f));
+        var h = new StateFingerprint();
         void Walk(Transform t)
         {
             var o = t.SceneObject;
-            foreach (char c in o.Name) Mix(c);
-            Mix(o.ActiveSelf ? 1UL : 0UL);
-            var p = t.Position;
-            MixF(p.X); MixF(p.Y); MixF(p.Z);
-            var q = t.Rotation;
-            MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
+            h.Add(o.Name);
+            h.Add(o.ActiveSelf);
+            h.Add(t.Position);
+            h.Add(t.Rotation);
             foreach (var c in o.Components)
             {
-                if (c is Behaviour b) Mix(b.Enabled ? 3UL : 2UL);
-                if (c is Rigidbody rb) { var v = rb.Velocity; MixF(v.X); MixF(v.Y); MixF(v.Z); }
+                if (c is Behaviour b) h.Add(b.Enabled ? 3UL : 2UL);
+                if (c is Rigidbody rb) { h.Add(rb.Velocity); h.Add(rb.AngularVelocity); }
+                if (c is IHashedState s) s.AddState(ref h);
             }
             for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
         }
         foreach (var root in Scenes.AllRoots()) Walk(root.Transform);
-        return h;
+        return h.Value;
     }
 
     /// <summary>Keeps every frame's raw input, for a replay of the run.</summary>

@@ -44,11 +44,21 @@ public sealed partial class Physics
         rayFilter = Accepts;
         sweepFilter = Accepts;
         beginCollide = OnBeginCollide;
-        SolverSizing.ShrinkPairTable(world.DynamicTree);
-        SolverSizing.ReserveArbiterTable(world);
+        SolverSizing.Apply(world, runtime.Log);
     }
 
     private DynamicTree Tree => world.DynamicTree;
+    /// <summary>The solver's own world, for the test that sizes it.</summary>
+    internal World SolverWorld => world;
+
+    private bool pairTableGrown;
+
+    private void PairTableGrew()
+    {
+        pairTableGrown = true;
+        var (slots, pairs) = Tree.HashSetInfo;
+        runtime.Log.Warning($"Physics: {pairs} pairs of bodies near each other grew the broad phase's pair table to {slots} slots; it stays that size, and each step of this world walks them all.");
+    }
 
     /// <summary>Solver bodies in the world (one per static collider, one per rigidbody).</summary>
     internal int BodyCount => statics.Count + movers.Count;
@@ -69,6 +79,7 @@ public sealed partial class Physics
         ApplyForces(dt);
         world.Gravity = JConvert.IsFinite(Gravity) ? Gravity.ToJ() : JVector.Zero;
         world.Step(dt, multiThread: false);
+        if (!pairTableGrown && Tree.HashSetInfo.TotalSize > SolverSizing.PairSlots) PairTableGrew();
         WriteBack();
         KinematicTriggers();
         contacts.EndStep();
@@ -169,7 +180,7 @@ public sealed partial class Physics
         if (dq.W < 0) dq = -dq;
         float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
         if (sinHalf < 1e-7f) { j.AngularVelocity = JVector.Zero; return; }
-        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        float angle = 2f * PortableMath.Atan2(sinHalf, dq.W);
         var axis = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf;
         j.AngularVelocity = (axis * (angle / dt)).ToJ();
     }

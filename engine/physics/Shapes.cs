@@ -22,8 +22,8 @@ public sealed class CapsuleCollider : Collider
 
     internal override Quaternion LocalAxis => direction switch
     {
-        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2),
-        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        0 => PortableMath.AxisAngle(Vector3.UnitZ, -MathF.PI / 2),
+        2 => PortableMath.AxisAngle(Vector3.UnitX, MathF.PI / 2),
         _ => Quaternion.Identity,
     };
 

@@ -14,7 +14,7 @@ internal static class KeyShots
         string before = Environment.CurrentDirectory;
         try
         {
-            scratch = Path.Combine(Path.GetTempPath(), $"tidechase-{Environment.ProcessId}-shots");
+            scratch = Path.Combine(Path.GetTempPath(), $"keyshots-{Environment.ProcessId}");
             Directory.CreateDirectory(scratch);
             Environment.CurrentDirectory = scratch;
         }

@@ -7,9 +7,11 @@ using RlColor = Raylib_cs.Color;
 namespace Tidechase.Engine.Raylib;
 
 /// <summary>Options of a window run.</summary>
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
-    public string Title { get; init; } = "Tidechase";
+    public string Title { get; init; } = "";
+    /// <summary>How the names of F12 screenshots start (then the date and time).</summary>
+    public string PictureName { get; init; } = "screenshot";
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Stop after this many frames (0 = run until closed).</summary>
@@ -64,6 +66,19 @@ public interface IWindowControl
     void SetMousePosition(Vector2 window);
 }
 
+/// <summary>How a window run ended; the host maps it to its own exit code.</summary>
+public enum WindowEnd
+{
+    /// <summary>Closed, or its frames were run.</summary>
+    Closed,
+    /// <summary>Ran, but the screenshot asked for at the end could not be saved (the run's log says why).</summary>
+    ScreenshotNotSaved,
+    /// <summary>No window could be opened: no display, no raylib library, no OpenGL 3.3.</summary>
+    NoWindow,
+    /// <summary>The window opened but its drawing could not be set up.</summary>
+    CannotDraw,
+}
+
 /// <summary>Runs a runtime in a native window: draws the scene and the UI, feeds mouse and keys as input.</summary>
 public static class WindowHost
 {
@@ -75,15 +90,19 @@ public static class WindowHost
     /// </summary>
     public static void Prepare() => UiFont.Prepare();
 
-    /// <summary>Opens the window and runs frames until closed (or the frame limit); returns the process exit code.</summary>
-    public static int Run(Runtime runtime, WindowOptions options)
+    /// <summary>Opens the window and runs frames until closed (or the frame limit).</summary>
+    public static WindowEnd Run(Runtime runtime, WindowOptions options) => Run(runtime, options, out _);
+
+    /// <summary>Opens the window and runs frames until closed (or the frame limit); a run that could not start says why.</summary>
+    public static WindowEnd Run(Runtime runtime, WindowOptions options, out string? problem)
     {
+        problem = null;
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
         if (!DisplayAvailable(out var why))
         {
-            Console.Error.WriteLine($"tidechase: cannot open a window: {why}");
-            return 2;
+            problem = $"cannot open a window: {why}";
+            return WindowEnd.NoWindow;
         }
 
         Prepare();
@@ -94,17 +113,17 @@ public static class WindowHost
             var flags = ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             RL.SetConfigFlags(flags);
-            KeyShots.OpenWindow(() => RL.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Tidechase" : options.Title));
+            KeyShots.OpenWindow(() => RL.InitWindow(width, height, options.Title ?? ""));
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Console.Error.WriteLine($"tidechase: cannot open a window: the raylib library could not be loaded ({ex.Message})");
-            return 2;
+            problem = $"cannot open a window: the raylib library could not be loaded ({ex.Message})";
+            return WindowEnd.NoWindow;
         }
         if (!RL.IsWindowReady())
         {
-            Console.Error.WriteLine("tidechase: cannot open a window: the display gave no OpenGL 3.3 window");
-            return 2;
+            problem = "cannot open a window: the display gave no OpenGL 3.3 window";
+            return WindowEnd.NoWindow;
         }
 
         Host? host = null;
@@ -115,8 +134,8 @@ public static class WindowHost
         }
         catch (InvalidOperationException ex) when (host == null)
         {
-            Console.Error.WriteLine($"tidechase: cannot draw: {ex.Message}");
-            return 3;
+            problem = $"cannot draw: {ex.Message}";
+            return WindowEnd.CannotDraw;
         }
         finally
         {
@@ -217,9 +236,9 @@ public static class WindowHost
 
         public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
 
-        public int Loop()
+        public WindowEnd Loop()
         {
-            int exitCode = 0;
+            var end = WindowEnd.Closed;
             bool scripted = options.Frames > 0;
             while (!RL.WindowShouldClose() && !quitAsked)
             {
@@ -271,7 +290,7 @@ public static class WindowHost
                     SaveScreenshot(NextPicturePath());
                 }
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
-                    exitCode = 1;
+                    end = WindowEnd.ScreenshotNotSaved;
                 if (screenshotAsked) EndDrawingWithKeyScreenshot();
                 else RL.EndDrawing();
                 options.FrameShown?.Invoke(this);
@@ -282,7 +301,7 @@ public static class WindowHost
                 options.AfterFrame?.Invoke(this);
                 if (last) break;
             }
-            return exitCode;
+            return end;
         }
 
         private void DrawPicture()
@@ -381,7 +400,6 @@ public static class WindowHost
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 runtime.Log.Error($"Screenshot not saved to {target}: {ex.Message}");
-                Console.Error.WriteLine($"tidechase: screenshot not saved to {target}: {ex.Message}");
             }
         }
 
@@ -389,7 +407,7 @@ public static class WindowHost
         {
             var folder = options.PicturesFolder;
             if (string.IsNullOrEmpty(folder)) folder = PicturesFolder();
-            var stem = Path.Combine(folder, $"tidechase-{DateTime.Now:yyyyMMdd-HHmmss}");
+            var stem = Path.Combine(folder, $"{options.PictureName}-{DateTime.Now:yyyyMMdd-HHmmss}");
             var path = stem + ".png";
             for (int i = 2; File.Exists(path); i++) path = $"{stem}-{i}.png";
             return path;
@@ -406,7 +424,6 @@ public static class WindowHost
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 runtime.Log.Error($"Screenshot not saved to {path}: {ex.Message}");
-                Console.Error.WriteLine($"tidechase: screenshot not saved to {path}: {ex.Message}");
                 return false;
             }
             Rlgl.DrawRenderBatchActive();
@@ -415,11 +432,7 @@ public static class WindowHost
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
             if (ok) runtime.Log.Info($"Screenshot saved to {path}");
-            else
-            {
-                runtime.Log.Error($"Screenshot not saved to {path}");
-                Console.Error.WriteLine($"tidechase: screenshot not saved to {path}");
-            }
+            else runtime.Log.Error($"Screenshot not saved to {path}");
             return ok;
         }
 

@@ -16,7 +16,7 @@ internal static class WindowIcon
         // The wave: a band of discs along a sine, then the water below it, clipped to the round icon.
         for (int x = 0; x < size; x++)
         {
-            int crest = 36 + (int)MathF.Round(5 * MathF.Sin(x / 64f * MathF.Tau * 1.2f));
+            int crest = 36 + (int)MathF.Round(5 * PortableMath.Sin(x / 64f * MathF.Tau * 1.2f));
             for (int y = crest; y < size; y++)
             {
                 float dx = x - size / 2 + 0.5f, dy = y - size / 2 + 0.5f;

@@ -79,7 +79,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Tangent of half the vertical field of view, kept inside a sane range.</summary>
-    internal float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * 0.5f * Mathf.Deg2Rad);
+    internal float TanHalfFov => PortableMath.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * 0.5f * Mathf.Deg2Rad);
 
     /// <summary>World to camera space (x right, y up, z forward; the camera's scale is ignored).</summary>
     public Matrix4x4 WorldToCameraMatrix =>

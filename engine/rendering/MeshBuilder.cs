@@ -102,7 +102,7 @@ public sealed class MeshBuilder
         return m;
     }
 
-    private static Vector3 Ring(float a, float r) => new(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+    private static Vector3 Ring(float a, float r) => new(PortableMath.Sin(a) * r, 0, PortableMath.Cos(a) * r);
 
     private int Add(Vector3 p, Vector3 normal, Color color)
     {

@@ -230,10 +230,10 @@ public sealed class ParticleEffect : Behaviour
         var axis = Mathf.Normalized(direction);
         if (axis == Vector3.Zero) axis = Vector3.UnitY;
         float half = Math.Clamp(coneAngle, 0f, 180f) * Mathf.Deg2Rad;
-        float cosZ = 1f - rng.Value * (1f - MathF.Cos(half));
+        float cosZ = 1f - rng.Value * (1f - PortableMath.Cos(half));
         float sinZ = MathF.Sqrt(MathF.Max(0, 1f - cosZ * cosZ));
         float a = rng.Value * MathF.Tau;
-        var local = new Vector3(sinZ * MathF.Cos(a), sinZ * MathF.Sin(a), cosZ);
+        var local = new Vector3(sinZ * PortableMath.Cos(a), sinZ * PortableMath.Sin(a), cosZ);
         // Carry the cone from around +z to around the axis.
         return Vector3.Transform(local, Mathf.FromToRotation(Vector3.UnitZ, axis));
     }

@@ -118,7 +118,7 @@ public static class Primitives
     }
 
     /// <summary>A point on a ring of radius r at angle a (radians, from +z towards +x) and height y.</summary>
-    private static Vector3 Ring(float a, float r, float y) => new(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
+    private static Vector3 Ring(float a, float r, float y) => new(PortableMath.Sin(a) * r, y, PortableMath.Cos(a) * r);
 
     private static Mesh Sphere(int segments, int rings)
     {
@@ -130,7 +130,7 @@ public static class Primitives
             for (int s = 0; s <= segments; s++)
             {
                 float lon = 2 * MathF.PI * s / segments;
-                var n = new Vector3(MathF.Sin(lat) * MathF.Sin(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Cos(lon));
+                var n = new Vector3(PortableMath.Sin(lat) * PortableMath.Sin(lon), PortableMath.Cos(lat), PortableMath.Sin(lat) * PortableMath.Cos(lon));
                 b.Add(n * 0.5f, n, new((float)s / segments, 1f - (float)r / rings));
             }
         }
@@ -172,7 +172,7 @@ public static class Primitives
         for (int s = 0; s <= segments; s++)
         {
             float lon = 2 * MathF.PI * s / segments;
-            var n = new Vector3(MathF.Sin(lat) * MathF.Sin(lon), MathF.Cos(lat), MathF.Sin(lat) * MathF.Cos(lon));
+            var n = new Vector3(PortableMath.Sin(lat) * PortableMath.Sin(lon), PortableMath.Cos(lat), PortableMath.Sin(lat) * PortableMath.Cos(lon));
             var p = n * radius + new Vector3(0, centreY, 0);
             b.Add(p, n, new((float)s / segments, (p.Y + 1f) / 2f));
         }

@@ -42,7 +42,9 @@ internal sealed class ListNode(Type listType, ValueNode[] items) : ValueNode
 {
     public override object? Build(BuildContext ctx, Scope scope)
     {
-        var list = (IList)Activator.CreateInstance(listType, items.Length)!;
+        // The parameterless constructor: a constructor called through reflection with arguments gets an emitted
+        // invoker, and freeing one crashes the runtime under wine (the Windows build is played there in CI).
+        var list = (IList)Activator.CreateInstance(listType)!;
         foreach (var item in items) list.Add(item.Build(ctx, scope));
         return list;
     }

@@ -23,9 +23,9 @@ public static class Easing
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InSine: return 1f - PortableMath.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return PortableMath.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(PortableMath.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.InQuad: return t * t;
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - (2f - 2f * t) * (2f - 2f * t) / 2f;
             case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
@@ -235,7 +235,7 @@ public sealed class Tween
             case Kind.Vector3: ((Action<Vector3>)setter)(Vector3.Lerp(AsVector3(from), AsVector3(to), e)); break;
             case Kind.Quaternion:
                 // Slerp turns the shorter way round (it flips the end when the two point apart).
-                ((Action<Quaternion>)setter)(Quaternion.Normalize(Quaternion.Slerp(ToQuaternion(from), ToQuaternion(to), e)));
+                ((Action<Quaternion>)setter)(Quaternion.Normalize(PortableMath.Slerp(ToQuaternion(from), ToQuaternion(to), e)));
                 break;
             case Kind.Color:
                 var c = Vector4.Lerp(from, to, e);
@@ -249,7 +249,7 @@ public sealed class Tween
     private float PunchCurve(float t)
     {
         if (t >= 1f) return 0f;
-        float s = MathF.Sin(2f * MathF.PI * Math.Max(1, vibrato) * t) * (1f - t);
+        float s = PortableMath.Sin(2f * MathF.PI * Math.Max(1, vibrato) * t) * (1f - t);
         return s < 0 ? s * elasticity : s;
     }
 

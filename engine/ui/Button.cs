@@ -88,8 +88,23 @@ public sealed class Button : Behaviour
             }
             var target = h.target;
             if (m.ReturnType == typeof(void)) sceneHandlers.Add(m.CreateDelegate<Action>(target));
-            else sceneHandlers.Add(() => m.Invoke(target, null));
+            else sceneHandlers.Add(DiscardResult(m, target));
         }
+    }
+
+    // A handler that returns a value, called through a typed delegate: no reflection invoke per click (whose
+    // emitted invoker, once freed, crashes the runtime under wine).
+    private static Action DiscardResult(MethodInfo m, Component target)
+    {
+        var make = typeof(Button).GetMethod(nameof(Discard), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(m.ReturnType).CreateDelegate<Func<MethodInfo, Component, Action>>();
+        return make(m, target);
+    }
+
+    private static Action Discard<T>(MethodInfo m, Component target)
+    {
+        var f = m.CreateDelegate<Func<T>>(target);
+        return () => f();
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

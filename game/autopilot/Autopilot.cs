@@ -215,7 +215,7 @@ public sealed class Autopilot : IInputSource
         if (!down) { PressAt(new Vector2(width / 2, height / 2)); return; }
         if (!float.IsNaN(commanded) && MathF.Abs(Mathf.DeltaAngle(commanded, wanted)) <= SteerTolerance) return;
 
-        var dir = new Vector2(MathF.Sin(wanted * Mathf.Deg2Rad), MathF.Cos(wanted * Mathf.Deg2Rad));
+        var dir = new Vector2(PortableMath.Sin(wanted * Mathf.Deg2Rad), PortableMath.Cos(wanted * Mathf.Deg2Rad));
         var target = anchor + dir * leash * 1.05f;
         if (!OnScreen(target, width, height, leash) && SafeToLift(player))
         {

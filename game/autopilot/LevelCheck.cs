@@ -261,16 +261,20 @@ public sealed class LevelCheck
             var input = new ScriptedInput();
             Runtime = new Runtime(1, input) { IsEditor = true };
             store = SettingsStore.Open(folder, Runtime.Log);
-            store.SetInt("_CurrentLevel", listIndex);
-            Runtime.Settings = store;
-            hub = new ServiceHub(folder, Runtime.Log, new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f });
-            Runtime.AddService(hub);
-            Runtime.Scenes.Source = check.source;
-            var services = new SceneObject(Runtime, "Services");
-            services.AddComponent<SdkPump>();
-            Runtime.DontDestroyOnLoad(services);
-            if (autopilot == true) Runtime.Input.Source = new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate };
-            Runtime.Scenes.LoadSceneNow(0);
+            try
+            {
+                hub = GameBoot.Start(Runtime, new BootOptions
+                {
+                    SaveFolder = folder, Store = store, ListEntry = listIndex, Scenes = check.source,
+                    Services = new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f },
+                    Input = autopilot == true ? new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate } : null,
+                });
+            }
+            catch
+            {
+                store.Dispose();
+                throw;
+            }
             if (!started) return;
             // The first frame starts the game manager, which asks for the level; the load happens at its end.
             var clock = Stopwatch.StartNew();

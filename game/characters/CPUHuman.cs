@@ -155,7 +155,7 @@ public sealed class CPUHuman : Human
         Vector3 p = Transform.Position;
         // Headings live in the root's frame: a root the level turned must still face the spot.
         Vector3 aim = Transform.InverseTransformDirection(new Vector3(a - 0.5f + (nextPoint.X - p.X), 0f, b - 0.5f + (nextPoint.Z - p.Z)));
-        float target = MathF.Atan2(aim.X, aim.Z) * Mathf.Rad2Deg;
+        float target = PortableMath.Atan2(aim.X, aim.Z) * Mathf.Rad2Deg;
         float current = Heading;
         float max = rotateSpeed * dt;
         float turn = Math.Clamp(Mathf.DeltaAngle(current, target), -max, max);

@@ -14,7 +14,7 @@ namespace Tidechase.Game;
 /// while what is already a world velocity (the body's, gravity's) stays in world axes. The partial files hold
 /// one concern each: locomotion, water, climbing, goal run, sword.
 /// </remarks>
-public abstract partial class Human : Behaviour
+public abstract partial class Human : Behaviour, IHashedState
 {
     private static readonly Vector3 Down = -Vector3.UnitY;
 
@@ -90,6 +90,14 @@ public abstract partial class Human : Behaviour
     public HumanModel Model => model!;
     public bool IsGoal => isGoal;
     public Rigidbody? Rb => rb;
+
+    void IHashedState.AddState(ref StateFingerprint hash)
+    {
+        hash.Add((ulong)((isRunning ? 1 : 0) | (isOnGround ? 2 : 0) | (isClimbing ? 4 : 0) | (isSwimming ? 8 : 0)
+            | (isDrowned ? 16 : 0) | (isGoal ? 32 : 0) | (isKilled ? 64 : 0) | (isFalling ? 128 : 0) | (katanaEnabled ? 256 : 0)));
+        hash.Add((float)swimTime);
+        hash.Add((float)climbTime);
+    }
 
     /// <summary>The capsule collider's switch (off while riding the boat).</summary>
     public bool enableCollider

@@ -147,7 +147,7 @@ public sealed partial class PlayerHuman : Human
         Vector2 d = touch - anchor;
         float len = d.Length();
         if (!(len > 0.1f)) return false;
-        controlAngle = MathF.Atan2(d.X, d.Y) * Mathf.Rad2Deg + pivotYaw;
+        controlAngle = PortableMath.Atan2(d.X, d.Y) * Mathf.Rad2Deg + pivotYaw;
         anchor = touch - d / len * leash;
         return true;
     }

@@ -7,7 +7,7 @@ namespace Tidechase.Game;
 /// The running level: switches on the chosen level type, answers questions about it, keeps the level's flags and
 /// clock, and holds the win and lose sequences (LevelManager.Sequences.cs).
 /// </summary>
-public sealed partial class LevelManager : Singleton<LevelManager>
+public sealed partial class LevelManager : Singleton<LevelManager>, IHashedState
 {
     [SceneData] private LevelTypeManager[] levelTypes = Array.Empty<LevelTypeManager>();
     private bool isWin;
@@ -50,6 +50,12 @@ public sealed partial class LevelManager : Singleton<LevelManager>
     public bool IsLose => isLose;
     public bool IsHelicopterEnabled => isHelicopterEnabled;
     public float GameTimer => gameTimer;
+
+    void IHashedState.AddState(ref StateFingerprint hash)
+    {
+        hash.Add((ulong)((isWin ? 1 : 0) | (isLose ? 2 : 0) | (isStart ? 4 : 0) | (isReady ? 8 : 0) | (isHelicopterEnabled ? 16 : 0)));
+        hash.Add(gameTimer);
+    }
     public bool IsReady { get => isReady; set => isReady = value; }
     public bool IsStart { get => isStart; set => isStart = value; }
 

@@ -15,13 +15,13 @@ namespace Tidechase.Game;
 /// </remarks>
 public static class SaveDataManager
 {
-    internal const string CurrentLevelKey = "_CurrentLevel";
-    internal const string DisplayCurrentLevelKey = "_DisplayCurrentLevel";
-    internal const string LoopCountKey = "_LoopCount";
-    internal const string SelectedMaskKey = "_SelectedMask";
-    internal const string OwnMaskSetKey = "_OwnMaskSet";
-    internal const string PrizeScoreKey = "_PrizeScore";
-    internal const string OwnCoinsKey = "_OwnCoins";
+    public const string CurrentLevelKey = "_CurrentLevel";
+    public const string DisplayCurrentLevelKey = "_DisplayCurrentLevel";
+    public const string LoopCountKey = "_LoopCount";
+    public const string SelectedMaskKey = "_SelectedMask";
+    public const string OwnMaskSetKey = "_OwnMaskSet";
+    public const string PrizeScoreKey = "_PrizeScore";
+    public const string OwnCoinsKey = "_OwnCoins";
 
     // Outside any runtime (a bare unit test) the values still behave as values, per thread, stored nowhere.
     [ThreadStatic] private static SaveData? detached;

@@ -52,7 +52,7 @@ public sealed class DiamondParticle : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angularVelocity * dt * Mathf.Deg2Rad);
+        Transform.LocalRotation *= PortableMath.AxisAngle(Vector3.UnitZ, angularVelocity * dt * Mathf.Deg2Rad);
         timer += dt;
         if (timer >= duration)
         {

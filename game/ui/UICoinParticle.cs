@@ -47,8 +47,8 @@ public sealed class UICoinParticle : Behaviour
         if (x >= 1f) P = goal; // exactly on the target, wherever it has moved
         else
         {
-            float a = Mathf.Clamp01(MathF.Sin(x * MathF.PI / 2f));
-            float b = Mathf.Clamp01(1f - MathF.Cos(x * MathF.PI / 2f));
+            float a = Mathf.Clamp01(PortableMath.Sin(x * MathF.PI / 2f));
+            float b = Mathf.Clamp01(1f - PortableMath.Cos(x * MathF.PI / 2f));
             float k = Mathf.Clamp01(x);
             var A = startPoint + (midTarget - startPoint) * a;
             var B = midTarget + (goal - midTarget) * b;

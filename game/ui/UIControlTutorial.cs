@@ -19,6 +19,6 @@ public sealed class UIControlTutorial : Behaviour
     {
         timer += Time.DeltaTime;
         float wk = rectTransform!.Size.X * cursorMoveScale;
-        cursor!.AnchoredPosition = new Vector2(2f * MathF.Sin(MathF.PI * timer) * wk, MathF.Sin(2f * MathF.PI * timer) * wk);
+        cursor!.AnchoredPosition = new Vector2(2f * PortableMath.Sin(MathF.PI * timer) * wk, PortableMath.Sin(2f * MathF.PI * timer) * wk);
     }
 }

@@ -32,10 +32,10 @@ internal static class UIIndicatorPlacement
         float mx = canvasSize.X / 2f, my = canvasSize.Y / 2f;
 
         float dx = mx - cx, dy = my - cy;
-        if (dx * dx + dy * dy > 1f) angle = MathF.Atan2(dy, dx);
+        if (dx * dx + dy * dy > 1f) angle = PortableMath.Atan2(dy, dx);
 
-        float qx = Math.Clamp(cx + MathF.Cos(angle) * PositionRadius, margin, canvasSize.X - margin);
-        float qy = Math.Clamp(cy + MathF.Sin(angle) * PositionRadius, margin, canvasSize.Y - margin);
+        float qx = Math.Clamp(cx + PortableMath.Cos(angle) * PositionRadius, margin, canvasSize.X - margin);
+        float qy = Math.Clamp(cy + PortableMath.Sin(angle) * PositionRadius, margin, canvasSize.Y - margin);
         position = new Vector2(qx, qy);
 
         float ex = qx - mx, ey = qy - my;
@@ -44,7 +44,7 @@ internal static class UIIndicatorPlacement
 
     /// <summary>The arrow's turn about the screen normal: its art points along +x, this points it at the target.</summary>
     public static Quaternion ArrowRotation(float angle) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (angle * RadiansToDegrees + 180f) * Mathf.Deg2Rad);
+        PortableMath.AxisAngle(Vector3.UnitZ, (angle * RadiansToDegrees + 180f) * Mathf.Deg2Rad);
 
     /// <summary>Places an indicator for a world target; the shared per-frame step of both arrow kinds.</summary>
     public static void Step(Behaviour indicator, RectTransform rect, RectTransform canvasRect, RectTransform origin,

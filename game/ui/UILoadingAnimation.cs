@@ -41,7 +41,7 @@ public sealed class UILoadingAnimation : Behaviour
             // One dot has no span to spread over: it sits on the tail.
             float f = n > 1 ? (float)i / (n - 1) : 0f;
             float angle = tail + (head - tail) * f;
-            points[i].AnchoredPosition = new Vector2(MathF.Sin(angle) * radius, MathF.Cos(angle) * radius);
+            points[i].AnchoredPosition = new Vector2(PortableMath.Sin(angle) * radius, PortableMath.Cos(angle) * radius);
         }
     }
 }

@@ -38,9 +38,9 @@ public sealed class UIStoreItemIcon : Behaviour
         float viewHeight = iconCamera.PixelRect.Height;
         if (!(viewHeight > 0) || !(size > 0)) return;
 
-        float worldPerPixel = 2f * distance * MathF.Tan(iconCamera.FieldOfView * 0.5f * Mathf.Deg2Rad) / viewHeight;
+        float worldPerPixel = 2f * distance * PortableMath.Tan(iconCamera.FieldOfView * 0.5f * Mathf.Deg2Rad) / viewHeight;
         float scale = slotHeight * fill * worldPerPixel / size;
-        float sway = swayDegrees * MathF.Sin(Time.UnscaledTime * swaySpeed + phase);
+        float sway = swayDegrees * PortableMath.Sin(Time.UnscaledTime * swaySpeed + phase);
         var rotation = iconCamera.Transform.Rotation * Mathf.Euler(tilt, 180f + sway, 0f);
         var at = iconCamera.ScreenToWorldPoint(new Vector3(mid, distance));
         Transform.SetPositionAndRotation(at - Vector3.Transform(centre * scale, rotation), rotation);

@@ -40,8 +40,8 @@ public sealed class GoalHelicopter : Behaviour
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        mainBlades!.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, -mainBladesRotateSpeed * dt * Mathf.Deg2Rad);
-        backBlades!.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -backBladesRotateSpeed * dt * Mathf.Deg2Rad);
+        mainBlades!.LocalRotation *= PortableMath.AxisAngle(Vector3.UnitY, -mainBladesRotateSpeed * dt * Mathf.Deg2Rad);
+        backBlades!.LocalRotation *= PortableMath.AxisAngle(Vector3.UnitX, -backBladesRotateSpeed * dt * Mathf.Deg2Rad);
 
         if (isTakeOff)
         {

@@ -95,7 +95,7 @@ public sealed class MotorBoat : Behaviour
             return;
         }
         float a = angle * Mathf.Deg2Rad;
-        targetVelocity = new Vector2(MathF.Sin(a), MathF.Cos(a));
+        targetVelocity = new Vector2(PortableMath.Sin(a), PortableMath.Cos(a));
         if (!onWater) return;
         float speed = rb?.Velocity.Length() ?? 0;
         float delta = Mathf.DeltaAngle(Mathf.EulerAngles(Transform.Rotation).Y, targetAngle);

@@ -23,7 +23,7 @@ public sealed class SinkWarning : Behaviour
         if (floating.TimerEnabled && floating.IsFloating)
         {
             time += Time.DeltaTime;
-            Transform.LocalRotation = rest * Mathf.Euler(angle * MathF.Sin(time * 47f), 0, angle * MathF.Sin(time * 31f + 1f));
+            Transform.LocalRotation = rest * Mathf.Euler(angle * PortableMath.Sin(time * 47f), 0, angle * PortableMath.Sin(time * 31f + 1f));
         }
         else if (time != 0)
         {

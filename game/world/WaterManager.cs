@@ -8,7 +8,7 @@ namespace Tidechase.Game;
 /// water-height query of the game. The strip zigzags across its width (even vertices on +x, odd on −x); the wave
 /// front moves along +z, the water behind it stands higher the further back and keeps rising.
 /// </summary>
-public sealed class WaterManager : Behaviour
+public sealed class WaterManager : Behaviour, IHashedState
 {
     [SceneData] private float waterUpSpeed = 1.6f;
     private readonly float waterLevel = -5;
@@ -33,6 +33,8 @@ public sealed class WaterManager : Behaviour
 
     /// <summary>The wave clock in seconds.</summary>
     public float WaveTime => time;
+
+    void IHashedState.AddState(ref StateFingerprint hash) => hash.Add(time);
     public int Fineness => fineness;
     /// <summary>The strip's vertices in the water's local frame (null before the first build).</summary>
     public ReadOnlySpan<Vector3> Vertices => vertices;

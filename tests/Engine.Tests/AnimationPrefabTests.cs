@@ -7,7 +7,7 @@ namespace Engine.Tests;
 /// <summary>The human prefab and the code-built figure are the same figure.</summary>
 public class AnimationPrefabTests
 {
-    private static string PrefabPath(string name) => Path.Combine(TestWorld.ScenesFolder, "prefabs", name + ".prefab.json");
+    private static string PrefabPath(string name) => Path.Combine(EngineWorld.ScenesFolder, "prefabs", name + ".prefab.json");
 
     private static JsonElement Read(string name)
     {
@@ -79,7 +79,7 @@ public class AnimationPrefabTests
     [Fact]
     public void The_loaded_human_prefab_animates_and_recolours_per_instance()
     {
-        var rt = new TestWorld(seed: 2);
+        var rt = new EngineWorld(seed: 2);
         var a = rt.Instantiate("human");
         var b = rt.Instantiate("human");
         var anim = a.GetComponent<AnimationController>()!;
@@ -109,7 +109,7 @@ public class AnimationPrefabTests
     [Fact]
     public void The_loaded_confetti_bursts_when_switched_on_and_falls()
     {
-        var rt = new TestWorld(seed: 2);
+        var rt = new EngineWorld(seed: 2);
         var fx = rt.Instantiate<ParticleEffect>("fx-confetti");
         Assert.Equal(120, fx.AliveCount);
         rt.Frame(120);

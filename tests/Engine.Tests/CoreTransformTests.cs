@@ -5,13 +5,12 @@ namespace Engine.Tests;
 
 public class CoreTransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+    private const float Tol = 1e-4f;
 
     [Fact]
     public void A_heading_of_90_degrees_points_along_x()
     {
-        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Mathf.Yaw(90)));
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Mathf.Yaw(90)), Tol);
         Assert.Equal(90f, Mathf.Heading(Vector3.UnitX), 3);
         Assert.Equal(-90f, Mathf.Heading(-Vector3.UnitX), 3);
         Near(new Vector3(0, 90, 0), Mathf.EulerAngles(Mathf.Euler(0, 90, 0)), 1e-2f);
@@ -28,13 +27,13 @@ public class CoreTransformTests
         p.Transform.LocalScale = new Vector3(2, 2, 2);
         var c = new SceneObject(rt, "c", p.Transform);
         c.Transform.LocalPosition = new Vector3(0, 0, 1);
-        Near(new Vector3(12, 0, 0), c.Transform.Position);
-        Near(Vector3.UnitX, c.Transform.Forward);
+        Near(new Vector3(12, 0, 0), c.Transform.Position, Tol);
+        Near(Vector3.UnitX, c.Transform.Forward, Tol);
         var world = new Vector3(3, 4, 5);
-        Near(world, p.Transform.TransformPoint(p.Transform.InverseTransformPoint(world)));
-        Near(Vector3.UnitZ, p.Transform.InverseTransformDirection(Vector3.UnitX));
+        Near(world, p.Transform.TransformPoint(p.Transform.InverseTransformPoint(world)), Tol);
+        Near(Vector3.UnitZ, p.Transform.InverseTransformDirection(Vector3.UnitX), Tol);
         p.Transform.Position = Vector3.Zero;
-        Near(new Vector3(2, 0, 0), c.Transform.Position);
+        Near(new Vector3(2, 0, 0), c.Transform.Position, Tol);
     }
 
     [Fact]
@@ -47,13 +46,13 @@ public class CoreTransformTests
         var b = new SceneObject(rt, "b");
         b.Transform.Position = new Vector3(1, 1, 1);
         b.Transform.SetParent(a.Transform);
-        Near(new Vector3(1, 1, 1), b.Transform.Position);
+        Near(new Vector3(1, 1, 1), b.Transform.Position, Tol);
         Assert.DoesNotContain(b, rt.Scenes.ActiveScene.RootObjects);
         b.Transform.SetParent(null);
-        Near(new Vector3(1, 1, 1), b.Transform.Position);
+        Near(new Vector3(1, 1, 1), b.Transform.Position, Tol);
         Assert.Contains(b, rt.Scenes.ActiveScene.RootObjects);
         b.Transform.SetParent(a.Transform, keepWorldPose: false);
-        Near(new Vector3(1, 1, 1), b.Transform.LocalPosition);
+        Near(new Vector3(1, 1, 1), b.Transform.LocalPosition, Tol);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
@@ -64,10 +63,10 @@ public class CoreTransformTests
         var a = new SceneObject(rt, "a");
         a.Transform.Position = new Vector3(1, 2, 3);
         a.Transform.LookAt(new Vector3(1, 2, 13));
-        Near(Vector3.UnitZ, a.Transform.Forward);
+        Near(Vector3.UnitZ, a.Transform.Forward, Tol);
         a.Transform.LookAt(new Vector3(-9, 2, 3));
-        Near(-Vector3.UnitX, a.Transform.Forward);
-        Near(Vector3.UnitY, a.Transform.Up);
+        Near(-Vector3.UnitX, a.Transform.Forward, Tol);
+        Near(Vector3.UnitY, a.Transform.Up, Tol);
     }
 
     [Fact]

@@ -15,17 +15,17 @@ public class PhysicsBodyTests
         floating.Velocity = new Vector3(1, 0, 0);
         Phys.Run(rt, 60);
         // One second of free fall at 9.81 m/s² (semi-implicit steps land a little further).
-        Phys.Near(10 - 0.5f * 9.81f, falling.Transform.Position.Y, 0.1f);
-        Phys.Near(-9.81f, falling.Velocity.Y, 0.05f);
-        Phys.Near(new Vector3(6, 10, 0), floating.Transform.Position, 0.02f);
-        Phys.Near(new Vector3(1, 0, 0), floating.Velocity, 1e-3f);
+        Near(10 - 0.5f * 9.81f, falling.Transform.Position.Y, 0.1f);
+        Near(-9.81f, falling.Velocity.Y, 0.05f);
+        Near(new Vector3(6, 10, 0), floating.Transform.Position, 0.02f);
+        Near(new Vector3(1, 0, 0), floating.Velocity, 1e-3f);
 
         // The world's gravity is a setting, and turning a body's gravity back on takes hold at once.
         rt.Physics.Gravity = new Vector3(0, 0, 5);
         floating.UseGravity = true;
         Phys.Run(rt, 60);
-        Phys.Near(5, floating.Velocity.Z, 0.05f);
-        Phys.Near(10, floating.Transform.Position.Y, 0.01f);
+        Near(5, floating.Velocity.Z, 0.05f);
+        Near(10, floating.Transform.Position.Y, 0.01f);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class PhysicsBodyTests
             if (!once || i == 0) rb.AddForce(new Vector3(once ? 60 : 1, 0, 0), mode);
             rt.Frame(1 / 60.0);
         }
-        Phys.Near(expectedDv, rb.Velocity.X, expectedDv * 1e-3f + 1e-4f);
+        Near(expectedDv, rb.Velocity.X, expectedDv * 1e-3f + 1e-4f);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class PhysicsBodyTests
         rb.Velocity = new Vector3(0, 0, 2);
         Assert.Equal(new Vector3(0, 0, 2), rb.Velocity);
         Phys.Run(rt, 1);
-        Phys.Near(new Vector3(3, 0, 2), rb.Velocity, 1e-3f);
+        Near(new Vector3(3, 0, 2), rb.Velocity, 1e-3f);
     }
 
     [Fact]
@@ -76,9 +76,9 @@ public class PhysicsBodyTests
             heavy.AddForce(new Vector3(0, -4, 0), ForceMode.Acceleration);
             rt.Frame(1 / 60.0);
         }
-        Phys.Near(-13.81f * 0.5f, light.Velocity.Y, 0.02f);
-        Phys.Near(light.Velocity.Y, heavy.Velocity.Y, 1e-4f);
-        Phys.Near(light.Transform.Position.Y, heavy.Transform.Position.Y, 1e-4f);
+        Near(-13.81f * 0.5f, light.Velocity.Y, 0.02f);
+        Near(light.Velocity.Y, heavy.Velocity.Y, 1e-4f);
+        Near(light.Transform.Position.Y, heavy.Transform.Position.Y, 1e-4f);
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class PhysicsBodyTests
         rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         rb.Velocity = new Vector3(1, 3, 0);
         Phys.Run(rt, 30);
-        Phys.Near(new Vector3(0.5f, 5, 0), rb.Transform.Position, 1e-3f);
+        Near(new Vector3(0.5f, 5, 0), rb.Transform.Position, 1e-3f);
         Assert.Equal(0, rb.Velocity.Y);
     }
 
@@ -134,7 +134,7 @@ public class PhysicsBodyTests
         }
         // The pusher's front ended at x = 1.55, so the crate (half width 0.5) was shoved to about 2.05.
         Assert.True(crate.Transform.Position.X > 1.8f, $"crate at {crate.Transform.Position}");
-        Phys.Near(0.5f, crate.Transform.Position.Y, 0.05f);
+        Near(0.5f, crate.Transform.Position.Y, 0.05f);
 
         // A kinematic body ignores gravity, forces and set velocities.
         pusher.AddForce(Vector3.UnitY * 100, ForceMode.VelocityChange);
@@ -147,7 +147,7 @@ public class PhysicsBodyTests
         Phys.Run(rt, 1);
         pusher.IsKinematic = false;
         Phys.Run(rt, 60);
-        Phys.Near(0.6f, pusher.Transform.Position.Y, 0.05f);
+        Near(0.6f, pusher.Transform.Position.Y, 0.05f);
     }
 
     [Fact]
@@ -161,9 +161,9 @@ public class PhysicsBodyTests
         rb.Transform.Position = new Vector3(20, 1, 0);
         rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
         Phys.Run(rt, 1);
-        Phys.Near(new Vector3(20, 1, 0.05f), rb.Transform.Position, 1e-3f);
+        Near(new Vector3(20, 1, 0.05f), rb.Transform.Position, 1e-3f);
         Assert.True(Mathf.Angle(rb.Transform.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1)) < 0.01f);
-        Phys.Near(new Vector3(0, 0, 3), rb.Velocity, 1e-3f);
+        Near(new Vector3(0, 0, 3), rb.Velocity, 1e-3f);
         Assert.True(rt.Physics.CheckSphere(new Vector3(20, 1, 0.05f), 0, 1));
     }
 
@@ -218,7 +218,7 @@ public class PhysicsBodyTests
         Assert.True(rt.Physics.CheckSphere(hangAt, 0, 1));
         Assert.Same(rb, right.AttachedRigidbody);
         Assert.True(right.Transform.Position.Y < 0.2f, $"dropped to {right.Transform.Position}");
-        Phys.Near(runnerAt, runner.Transform.Position, 0.01f);
+        Near(runnerAt, runner.Transform.Position, 0.01f);
 
         BoxCollider Blade(string name, float x)
         {
@@ -252,9 +252,9 @@ public class PhysicsBodyTests
         Assert.Equal(2, rt.Physics.BodyCount); // the floor and the cart
 
         // Volumes 1 and 2 m³ at x = -1 and x = 2: the centre of mass sits at x = 1.
-        Phys.Near(new Vector3(1, 0, 0), rb.CenterOfMass, 1e-3f);
+        Near(new Vector3(1, 0, 0), rb.CenterOfMass, 1e-3f);
         Phys.Run(rt, 120);
-        Phys.Near(0.5f, root.Transform.Position.Y, 0.03f);
+        Near(0.5f, root.Transform.Position.Y, 0.03f);
         Assert.True(Mathf.Angle(root.Transform.Rotation, Quaternion.Identity) < 1, "landed flat");
         Assert.True(rt.Physics.CheckSphere(new Vector3(2, 0.5f, 0.9f), 0, 1), "the child's box moved with the body");
 
@@ -263,7 +263,7 @@ public class PhysicsBodyTests
         rt.Physics.Gravity = Vector3.Zero;
         rb.AddForceAtPosition(new Vector3(0, 30, 0), rb.WorldCenterOfMass, ForceMode.Impulse);
         Phys.Run(rt, 1);
-        Phys.Near(10, rb.Velocity.Y, 0.05f);
+        Near(10, rb.Velocity.Y, 0.05f);
         Assert.True(rb.AngularVelocity.Length() < 0.1f);
         rb.Velocity = Vector3.Zero;
         rb.AddForceAtPosition(new Vector3(0, 3, 0), rb.WorldCenterOfMass + new Vector3(1, 0, 0), ForceMode.Impulse);
@@ -279,10 +279,10 @@ public class PhysicsBodyTests
         var rb = Phys.DynamicBox(rt, new Vector3(0, 3, 0));
         rb.Transform.LocalScale = new Vector3(1, 2, 1);
         Phys.Run(rt, 90);
-        Phys.Near(1, rb.Transform.Position.Y, 0.03f);
+        Near(1, rb.Transform.Position.Y, 0.03f);
         rb.Transform.LocalScale = new Vector3(1, 0.5f, 1);
         Phys.Run(rt, 90);
-        Phys.Near(0.25f, rb.Transform.Position.Y, 0.03f);
+        Near(0.25f, rb.Transform.Position.Y, 0.03f);
 
         var ball = Phys.Object(rt, "ball", new Vector3(5, 0, 0)).AddComponent<SphereCollider>();
         ball.Transform.LocalScale = new Vector3(1, 3, 2);
@@ -298,10 +298,10 @@ public class PhysicsBodyTests
         rb.UseGravity = false;
         rb.AngularDrag = 0;
         rb.AngularVelocity = new Vector3(0, 90, 0);
-        Phys.Near(new Vector3(0, 90, 0), rb.AngularVelocity, 1e-3f);
+        Near(new Vector3(0, 90, 0), rb.AngularVelocity, 1e-3f);
         Phys.Run(rt, 60);
         // A quarter turn about +y takes the forward axis (+z) to +x.
-        Phys.Near(Vector3.UnitX, rb.Transform.Forward, 0.01f);
+        Near(Vector3.UnitX, rb.Transform.Forward, 0.01f);
     }
 
     [Fact]
@@ -314,7 +314,7 @@ public class PhysicsBodyTests
         rb.Velocity = new Vector3(10, 0, 0);
         Phys.Run(rt, 60);
         // Losing 1/60 of itself per step for a second: 10 · (59/60)^60.
-        Phys.Near(10 * MathF.Pow(59f / 60f, 60), rb.Velocity.X, 0.05f);
+        Near(10 * MathF.Pow(59f / 60f, 60), rb.Velocity.X, 0.05f);
     }
 
     [Fact]
@@ -365,14 +365,14 @@ public class PhysicsBodyTests
         mesh.SharedMesh = Cube();
         var rb = o.AddComponent<Rigidbody>();
         Phys.Run(rt, 120);
-        Phys.Near(0.5f, o.Transform.Position.Y, 0.03f);
+        Near(0.5f, o.Transform.Position.Y, 0.03f);
         Assert.True(rt.Physics.CheckSphere(o.Transform.Position, 0, 1), "a hull has an inside");
 
         rb.IsKinematic = true;
         Assert.False(rt.Physics.CheckSphere(o.Transform.Position, 0, 1), "triangles have none");
         Assert.True(rt.Physics.Raycast(o.Transform.Position + new Vector3(0.1f, 5, 0.1f), -Vector3.UnitY, 10, 1, out var hit));
         Assert.Same(mesh, hit.Collider);
-        Phys.Near(1, hit.Point.Y, 0.03f);
+        Near(1, hit.Point.Y, 0.03f);
     }
 
     /// <summary>A 1 m cube around the origin, faces outward.</summary>

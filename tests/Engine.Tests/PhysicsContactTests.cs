@@ -92,7 +92,7 @@ public class PhysicsContactTests
         Assert.Equal("zone: enter ball", zone.Calls[0]);
         Assert.Equal("zone: exit ball", zone.Calls[^1]);
         Assert.Equal(0, zone.CollisionEnter + ball.CollisionEnter);
-        Phys.Near(3, body.Transform.Position.X, 0.02f);
+        Near(3, body.Transform.Position.X, 0.02f);
     }
 
     [Fact]
@@ -155,12 +155,12 @@ public class PhysicsContactTests
         Assert.Equal(1, crateLog.CollisionEnter);
         Assert.Equal(1, floorLog.CollisionEnter);
         Assert.Same(floor, crateLog.LastOther);
-        Phys.Near(Vector3.UnitY, crateLog.LastNormal, 1e-3f);
-        Phys.Near(-Vector3.UnitY, floorLog.LastNormal, 1e-3f);
+        Near(Vector3.UnitY, crateLog.LastNormal, 1e-3f);
+        Near(-Vector3.UnitY, floorLog.LastNormal, 1e-3f);
         // Dropped 2.5 m: it met the floor at about 7 m/s, which the floor sees coming down at it.
         Assert.InRange(crateLog.LastVelocity.Y, 6.5f, 7.5f);
         Assert.InRange(floorLog.LastVelocity.Y, -7.5f, -6.5f);
-        Phys.Near(0, crateLog.LastPoint.Y, 0.05f);
+        Near(0, crateLog.LastPoint.Y, 0.05f);
         int stays = crateLog.CollisionStay;
         Phys.Run(rt, 30);
         Assert.Equal(stays + 30, crateLog.CollisionStay);
@@ -267,7 +267,7 @@ public class PhysicsContactTests
         blade.Transform.Position = new Vector3(0, 5, 0);
         blade.Velocity = Vector3.Zero;
         Phys.Run(rt, 90);
-        Phys.Near(0.5f, blade.Transform.Position.Y, 0.05f);
+        Near(0.5f, blade.Transform.Position.Y, 0.05f);
         Assert.Equal(1, zoneLog.Enter);
     }
 

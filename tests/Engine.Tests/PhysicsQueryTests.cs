@@ -3,64 +3,6 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-/// <summary>Small scenes for the physics tests: boxes, capsules, spheres placed in a fresh runtime.</summary>
-internal static class Phys
-{
-    public static Runtime World() => new(seed: 7);
-
-    public static void Run(Runtime rt, int frames)
-    {
-        for (int i = 0; i < frames; i++) rt.Frame(1 / 60.0);
-    }
-
-    public static SceneObject Object(Runtime rt, string name, Vector3 position, int layer = 0)
-    {
-        var o = new SceneObject(rt, name) { Layer = layer };
-        o.Transform.Position = position;
-        return o;
-    }
-
-    public static BoxCollider Box(Runtime rt, Vector3 position, Vector3 size, int layer = 0, string name = "box")
-    {
-        var box = Object(rt, name, position, layer).AddComponent<BoxCollider>();
-        box.Size = size;
-        return box;
-    }
-
-    /// <summary>A floor whose top face is at y = top.</summary>
-    public static BoxCollider Floor(Runtime rt, float top = 0, int layer = 0) =>
-        Box(rt, new Vector3(0, top - 0.5f, 0), new Vector3(40, 1, 40), layer, "floor");
-
-    public static Rigidbody DynamicBox(Runtime rt, Vector3 position, float size = 1, float mass = 1, string name = "crate")
-    {
-        var o = Object(rt, name, position);
-        o.AddComponent<BoxCollider>().Size = new Vector3(size);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = mass;
-        return rb;
-    }
-
-    /// <summary>A human-like body: frozen rotation, capsule of radius 0.3 and height 1.8 centred 0.9 above the root.</summary>
-    public static (Rigidbody Body, CapsuleCollider Capsule) Runner(Runtime rt, Vector3 feet, int layer = 8)
-    {
-        var o = Object(rt, "runner", feet, layer);
-        var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        var rb = o.AddComponent<Rigidbody>();
-        rb.Mass = 50;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation;
-        return (rb, capsule);
-    }
-
-    public static void Near(float expected, float actual, float tolerance = 0.02f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
-}
-
 public class PhysicsQueryTests
 {
     private static readonly Vector3 Down = -Vector3.UnitY;
@@ -74,16 +16,16 @@ public class PhysicsQueryTests
 
         Assert.True(rt.Physics.Raycast(new Vector3(0.3f, 10, 0.2f), Down, 100, Physics.AllLayers, out var hit));
         Assert.Same(crate, hit.Collider);
-        Phys.Near(8, hit.Distance, 1e-3f);
-        Phys.Near(new Vector3(0.3f, 2, 0.2f), hit.Point, 1e-3f);
-        Phys.Near(Vector3.UnitY, hit.Normal, 1e-3f);
+        Near(8, hit.Distance, 1e-3f);
+        Near(new Vector3(0.3f, 2, 0.2f), hit.Point, 1e-3f);
+        Near(Vector3.UnitY, hit.Normal, 1e-3f);
 
         Assert.True(rt.Physics.Raycast(new Vector3(5, 10, 0), Down, 100, Physics.AllLayers, out hit));
         Assert.Same(floor, hit.Collider);
         // Side face: normal faces the ray's origin.
         Assert.True(rt.Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, 100, Physics.AllLayers, out hit));
-        Phys.Near(-Vector3.UnitX, hit.Normal, 1e-3f);
-        Phys.Near(4, hit.Distance, 1e-3f);
+        Near(-Vector3.UnitX, hit.Normal, 1e-3f);
+        Near(4, hit.Distance, 1e-3f);
     }
 
     [Theory]
@@ -121,7 +63,7 @@ public class PhysicsQueryTests
         // A sphere sliding past the top face with a millimetre to spare, and one that scrapes it.
         Assert.False(rt.Physics.SphereCast(new Vector3(-5, 1.301f, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers));
         Assert.True(rt.Physics.SphereCast(new Vector3(-5, 1.299f, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers, out var hit));
-        Phys.Near(5 - MathF.Sqrt(0.3f * 0.3f - 0.299f * 0.299f) - 1, hit.Distance, 0.01f);
+        Near(5 - MathF.Sqrt(0.3f * 0.3f - 0.299f * 0.299f) - 1, hit.Distance, 0.01f);
         Assert.False(rt.Physics.CapsuleCast(new Vector3(-5, 1.301f, 0), new Vector3(-5, 3, 0), 0.3f, Vector3.UnitX, 10, Physics.AllLayers));
     }
 
@@ -133,7 +75,7 @@ public class PhysicsQueryTests
         for (int i = 0; i < 4; i++) Phys.DynamicBox(rt, new Vector3(0, 0.5f + i * 1.05f, 0));
         Phys.Run(rt, 120);
         Assert.True(rt.Physics.Raycast(new Vector3(0.1f, 1000, 0.1f), Down, float.PositiveInfinity, Physics.AllLayers, out var hit));
-        Phys.Near(4, hit.Point.Y, 0.05f);
+        Near(4, hit.Point.Y, 0.05f);
         Assert.Equal("crate", hit.Collider.SceneObject.Name);
     }
 
@@ -180,7 +122,7 @@ public class PhysicsQueryTests
         var (body, capsule) = Phys.Runner(rt, new Vector3(0, 0.05f, 0));
         Phys.Run(rt, 90);
         var p = body.Transform.Position;
-        Phys.Near(0, p.Y, 0.02f);
+        Near(0, p.Y, 0.02f);
         float r = capsule.Radius, h = capsule.Height;
         var pb = p + capsule.Center + new Vector3(0, r - h / 2, 0);
         var pt = p + capsule.Center + new Vector3(0, h / 2 - r, 0);
@@ -192,7 +134,7 @@ public class PhysicsQueryTests
         // The 0.1 m ground probe of a runner at rest: lifted, slimmer, straight down twice the lift.
         Assert.True(rt.Physics.CapsuleCast(pb + new Vector3(0, 0.1f, 0), pt + new Vector3(0, 0.1f, 0), r - 0.01f, Down, 0.2f, 1, out var hit));
         Assert.Same(floor, hit.Collider);
-        Phys.Near(0.1f, hit.Distance, 0.02f);
+        Near(0.1f, hit.Distance, 0.02f);
     }
 
     [Fact]
@@ -204,17 +146,17 @@ public class PhysicsQueryTests
         var p1 = new Vector3(1, r + 0.1f, 2);
         var p2 = p1 + new Vector3(0, 1.2f, 0);
         Assert.True(rt.Physics.CapsuleCast(p1, p2, r, Down, 1, 1, out var hit));
-        Phys.Near(0.1f, hit.Distance, 0.005f);
-        Phys.Near(Vector3.UnitY, hit.Normal, 1e-3f);
-        Phys.Near(0, hit.Point.Y, 0.005f);
+        Near(0.1f, hit.Distance, 0.005f);
+        Near(Vector3.UnitY, hit.Normal, 1e-3f);
+        Near(0, hit.Point.Y, 0.005f);
 
         Assert.True(rt.Physics.CapsuleCast(p1, p2, r, Down, 0.1f, 1, out hit), "exactly at max distance");
         Assert.False(rt.Physics.CapsuleCast(p1, p2, r, Down, 0.09f, 1), "short of the floor");
         // Lying capsule (axis along x) and a sphere cast give the same distance.
         Assert.True(rt.Physics.CapsuleCast(p1, p1 + Vector3.UnitX, r, Down, 1, 1, out hit));
-        Phys.Near(0.1f, hit.Distance, 0.005f);
+        Near(0.1f, hit.Distance, 0.005f);
         Assert.True(rt.Physics.SphereCast(p1, r, Down, 1, 1, out hit));
-        Phys.Near(0.1f, hit.Distance, 0.005f);
+        Near(0.1f, hit.Distance, 0.005f);
     }
 
     [Fact]
@@ -247,7 +189,7 @@ public class PhysicsQueryTests
         var pt = new Vector3(0, h - r, 0.4f);
         var lifted = pb + 0.15f * (pt - pb);
         Assert.True(rt.Physics.CapsuleCast(lifted, pt, r - 0.1f, Vector3.UnitZ, 0.4f, 1, out var hit));
-        Phys.Near(0.3f, hit.Distance, 0.01f);
+        Near(0.3f, hit.Distance, 0.01f);
         Assert.False(rt.Physics.CapsuleCast(lifted, pt, r - 0.1f, Vector3.UnitX, 0.4f, 1), "the kerb lies below the lifted end");
     }
 
@@ -293,7 +235,7 @@ public class PhysicsQueryTests
         Phys.Floor(rt, top: 2);
         var p = new Vector3(3, 2, 3);
         Assert.True(rt.Physics.Linecast(p + new Vector3(0, 0.01f, 0), p - new Vector3(0, 0.01f, 0), 1, out var hit));
-        Phys.Near(0.01f, hit.Distance, 1e-3f);
+        Near(0.01f, hit.Distance, 1e-3f);
         Assert.False(rt.Physics.Linecast(p + new Vector3(0, 0.05f, 0), p + new Vector3(0, 0.03f, 0), 1));
     }
 
@@ -348,10 +290,10 @@ public class PhysicsQueryTests
         mesh.SharedMesh = Quad();
         Assert.True(rt.Physics.Raycast(new Vector3(0.2f, 5, 0.2f), Down, 10, 1, out var hit));
         Assert.Same(mesh, hit.Collider);
-        Phys.Near(5, hit.Distance, 1e-3f);
+        Near(5, hit.Distance, 1e-3f);
         Assert.False(rt.Physics.Raycast(new Vector3(0.2f, -5, 0.2f), Vector3.UnitY, 10, 1), "back face");
         Assert.True(rt.Physics.SphereCast(new Vector3(0.2f, 5, 0.2f), 0.25f, Down, 10, 1, out hit));
-        Phys.Near(4.75f, hit.Distance, 0.01f);
+        Near(4.75f, hit.Distance, 0.01f);
         Assert.False(rt.Physics.CheckSphere(new Vector3(0.2f, -0.01f, 0.2f), 0, 1));
     }
 

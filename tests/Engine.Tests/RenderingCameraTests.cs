@@ -5,6 +5,8 @@ namespace Engine.Tests;
 
 public class RenderingCameraTests
 {
+    private const float Tol = 1e-3f;
+
     private static Camera MakeCamera(Runtime rt, Vector3 position, float yaw = 0, float fov = 60)
     {
         var o = new SceneObject(rt, "cam");
@@ -13,9 +15,6 @@ public class RenderingCameraTests
         c.FieldOfView = fov;
         return c;
     }
-
-    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
     public void Projects_with_x_right_y_up_and_the_origin_bottom_left()
@@ -26,12 +25,12 @@ public class RenderingCameraTests
         float t = MathF.Tan(30 * Mathf.Deg2Rad);
         float aspect = 540f / 960f;
 
-        Near(new(270, 480, 10), cam.WorldToScreenPoint(new(0, 0, 10)));
+        Near(new(270, 480, 10), cam.WorldToScreenPoint(new(0, 0, 10)), Tol);
         // Edges of the field of view land on the edges of the screen.
-        Near(new(270, 960, 10), cam.WorldToScreenPoint(new(0, 10 * t, 10)));
-        Near(new(270, 0, 10), cam.WorldToScreenPoint(new(0, -10 * t, 10)));
-        Near(new(540, 480, 10), cam.WorldToScreenPoint(new(10 * t * aspect, 0, 10)));
-        Near(new(0, 480, 10), cam.WorldToScreenPoint(new(-10 * t * aspect, 0, 10)));
+        Near(new(270, 960, 10), cam.WorldToScreenPoint(new(0, 10 * t, 10)), Tol);
+        Near(new(270, 0, 10), cam.WorldToScreenPoint(new(0, -10 * t, 10)), Tol);
+        Near(new(540, 480, 10), cam.WorldToScreenPoint(new(10 * t * aspect, 0, 10)), Tol);
+        Near(new(0, 480, 10), cam.WorldToScreenPoint(new(-10 * t * aspect, 0, 10)), Tol);
         // Behind the camera: negative distance.
         Assert.True(cam.WorldToScreenPoint(new(0, 0, -5)).Z < 0);
     }
@@ -42,7 +41,7 @@ public class RenderingCameraTests
         var rt = new Runtime();
         var cam = MakeCamera(rt, new(1, 2, 3), yaw: 90); // looks along +x, so its right is -z
         var ahead = cam.WorldToScreenPoint(new(11, 2, 3));
-        Near(new(270, 480, 10), ahead);
+        Near(new(270, 480, 10), ahead, Tol);
         Assert.True(cam.WorldToScreenPoint(new(11, 2, 2)).X > 270);
         Assert.True(cam.WorldToScreenPoint(new(11, 3, 3)).Y > 480);
     }
@@ -62,7 +61,7 @@ public class RenderingCameraTests
 
         var centre = cam.Transform.Position + cam.Transform.Forward * 7;
         var s = cam.WorldToScreenPoint(centre);
-        Near(new(pr.X + pr.Width / 2, pr.Y + pr.Height / 2, 7), s);
+        Near(new(pr.X + pr.Width / 2, pr.Y + pr.Height / 2, 7), s, Tol);
 
         foreach (var p in new[] { new Vector3(2, 3, 9), new Vector3(-1.5f, -0.5f, 4), new Vector3(3, 1, 20) })
         {
@@ -74,7 +73,7 @@ public class RenderingCameraTests
             Assert.True(off.Length() < 1e-3f, $"ray misses {p} by {off.Length()}");
             var originLocal = Vector3.Transform(ray.Origin - cam.Transform.Position, Quaternion.Conjugate(cam.Transform.Rotation));
             Assert.Equal(cam.NearClip, originLocal.Z, 3);
-            Near(p, cam.ScreenToWorldPoint(sp));
+            Near(p, cam.ScreenToWorldPoint(sp), Tol);
         }
     }
 
@@ -84,7 +83,7 @@ public class RenderingCameraTests
         var rt = new Runtime();
         var cam = MakeCamera(rt, Vector3.Zero);
         rt.Screen.SetSize(394, 700);
-        Near(new(197, 350, 5), cam.WorldToScreenPoint(new(0, 0, 5)));
+        Near(new(197, 350, 5), cam.WorldToScreenPoint(new(0, 0, 5)), Tol);
         // A point on the plane of the camera stays finite.
         var side = cam.WorldToScreenPoint(new(1, 0, 0));
         Assert.True(float.IsFinite(side.X) && float.IsFinite(side.Y));

@@ -5,8 +5,7 @@ namespace Engine.Tests;
 
 public class UiLayoutTests
 {
-    private static void Near(Vector2 expected, Vector2 actual, float tol = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+    private const float Tol = 1e-3f;
 
     internal static (Runtime Rt, Canvas Canvas) NewCanvas(int width = 540, int height = 960, IInputSource? input = null)
     {
@@ -79,9 +78,9 @@ public class UiLayoutTests
         var r = Element(canvas.Transform, "e", aMin, aMax, pivot, pos, size);
         Span<Vector2> corners = stackalloc Vector2[4];
         r.GetScreenCorners(corners);
-        Near(lowerLeft, corners[0]);
-        Near(upperRight, corners[2]);
-        Near((lowerLeft + upperRight) / 2, r.ScreenCenter);
+        Near(lowerLeft, corners[0], Tol);
+        Near(upperRight, corners[2], Tol);
+        Near((lowerLeft + upperRight) / 2, r.ScreenCenter, Tol);
     }
 
     [Fact]
@@ -89,12 +88,12 @@ public class UiLayoutTests
     {
         var (rt, canvas) = NewCanvas(540, 960);
         Assert.Equal(0.5f, canvas.ScaleFactor);
-        Near(new Vector2(1080, 1920), canvas.Size);
-        Near(new Vector2(1080, 1920), canvas.RectTransform.Size);
+        Near(new Vector2(1080, 1920), canvas.Size, Tol);
+        Near(new Vector2(1080, 1920), canvas.RectTransform.Size, Tol);
         rt.Screen.SetSize(1920, 1080);
         Near(new Vector2(3413.333f, 1920), canvas.Size, 0.01f);
         rt.Screen.SetSize(540, 1200);
-        Near(new Vector2(1080, 2400), canvas.Size);
+        Near(new Vector2(1080, 2400), canvas.Size, Tol);
     }
 
     [Fact]
@@ -105,16 +104,16 @@ public class UiLayoutTests
         var panel = Element(canvas.Transform, "panel", c, c, c, Vector2.Zero, new Vector2(400, 200));
         // Pivot on the panel's upper-right corner, 20 units in: its centre is 40 units in from that corner.
         var badge = Element(panel.Transform, "badge", Vector2.One, Vector2.One, Vector2.One, new Vector2(-20, -20), new Vector2(40, 40));
-        Near(new Vector2(270 + 80, 480 + 30), badge.ScreenCenter);
+        Near(new Vector2(270 + 80, 480 + 30), badge.ScreenCenter, Tol);
         // Growing the panel moves the badge with its corner.
         panel.SizeDelta = new Vector2(600, 200);
-        Near(new Vector2(270 + 130, 480 + 30), badge.ScreenCenter);
+        Near(new Vector2(270 + 130, 480 + 30), badge.ScreenCenter, Tol);
         // Rotating the panel by 90° turns the badge about the panel's pivot, counter-clockwise (y is up).
         panel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        Near(new Vector2(270 - 30, 480 + 130), badge.ScreenCenter);
+        Near(new Vector2(270 - 30, 480 + 130), badge.ScreenCenter, Tol);
         panel.Transform.LocalRotation = Quaternion.Identity;
         panel.Transform.LocalScale = new Vector3(2, 2, 1);
-        Near(new Vector2(270 + 260, 480 + 60), badge.ScreenCenter);
+        Near(new Vector2(270 + 260, 480 + 60), badge.ScreenCenter, Tol);
         Assert.Equal(new Vector2(40, 40), badge.Size);
     }
 
@@ -127,25 +126,25 @@ public class UiLayoutTests
         var coin = Element(panel.Transform, "coin", c, c, c, Vector2.Zero, new Vector2(50, 50));
         // One world unit per pixel, origin at the lower-left corner: world position = pixel position.
         var world = coin.Transform.Position;
-        Near(new Vector2(50 + 100, 100 + 100), new Vector2(world.X, world.Y));
-        Near(new Vector2(150, 200), coin.ScreenCenter);
+        Near(new Vector2(50 + 100, 100 + 100), new Vector2(world.X, world.Y), Tol);
+        Near(new Vector2(150, 200), coin.ScreenCenter, Tol);
 
         // Writing the world position (as a flying coin does) is taken over as the anchored position.
         coin.Transform.Position = new Vector3(300, 400, 0);
         rt.Ui.UpdateLayout();
-        Near(new Vector2(300, 400), coin.ScreenCenter);
-        Near(new Vector2(300 - 150, 400 - 200) * 2, coin.AnchoredPosition);
+        Near(new Vector2(300, 400), coin.ScreenCenter, Tol);
+        Near(new Vector2(300 - 150, 400 - 200) * 2, coin.AnchoredPosition, Tol);
 
         // A canvas world centred on the picture, 10 units high.
         canvas.WorldOrigin = c;
         canvas.WorldHeight = 10;
         rt.Ui.UpdateLayout();
         var p = coin.Transform.Position;
-        Near(new Vector2((300 - 270) / 96f, (400 - 480) / 96f), new Vector2(p.X, p.Y));
-        Near(new Vector2(300, 400), canvas.WorldToScreenPoint(p));
+        Near(new Vector2((300 - 270) / 96f, (400 - 480) / 96f), new Vector2(p.X, p.Y), Tol);
+        Near(new Vector2(300, 400), canvas.WorldToScreenPoint(p), Tol);
         Span<Vector3> corners = stackalloc Vector3[4];
         coin.GetWorldCorners(corners);
-        Near(new Vector2(p.X, p.Y), new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) / 2);
+        Near(new Vector2(p.X, p.Y), new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) / 2, Tol);
     }
 
     [Fact]
@@ -157,9 +156,9 @@ public class UiLayoutTests
         layer.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1);
         var arrow = Element(layer.Transform, "arrow", Vector2.Zero, Vector2.Zero, new Vector2(0.2f, 0.8f), Vector2.Zero, new Vector2(80, 30));
         arrow.SetScreenPosition(new Vector2(123, 456));
-        Near(new Vector2(123, 456), arrow.ScreenPosition);
+        Near(new Vector2(123, 456), arrow.ScreenPosition, Tol);
         Assert.True(arrow.ScreenPointToLocal(new Vector2(123, 456), out var local));
-        Near(Vector2.Zero, local);
+        Near(Vector2.Zero, local, Tol);
         Assert.True(arrow.ContainsScreenPoint(new Vector2(123, 456)));
     }
 
@@ -171,7 +170,7 @@ public class UiLayoutTests
         var right = Element(canvas.Transform, "right", new Vector2(0.5f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var template = Element(left.Transform, "dot", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(20, 20));
         var copy = rt.Instantiate(template, right.Transform);
-        Near(new Vector2(10, 10), copy.AnchoredPosition);
-        Near(new Vector2(270 + 10, 10), copy.ScreenCenter);
+        Near(new Vector2(10, 10), copy.AnchoredPosition, Tol);
+        Near(new Vector2(270 + 10, 10), copy.ScreenCenter, Tol);
     }
 }

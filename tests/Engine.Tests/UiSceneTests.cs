@@ -7,7 +7,9 @@ namespace Engine.Tests;
 public sealed class UiClickTarget : Behaviour
 {
     public int Plays;
+    public int Counted;
     public void OnClickPlayButton() => Plays++;
+    public int OnClickCount() => ++Counted;
 }
 
 public sealed class UiSceneTests : IDisposable
@@ -30,7 +32,8 @@ public sealed class UiSceneTests : IDisposable
                       "RectTransform": { "anchorMin": [0.5, 0], "anchorMax": [0.5, 0], "pivot": [0.5, 0],
                                          "anchoredPosition": [0, 200], "sizeDelta": [400, 160] },
                       "Image": { "sprite": "RoundedRect", "type": "Sliced", "color": "#33CC66", "material": "grey" },
-                      "Button": { "onClick": [ { "target": "UI:UiClickTarget", "method": "OnClickPlayButton" } ] } },
+                      "Button": { "onClick": [ { "target": "UI:UiClickTarget", "method": "OnClickPlayButton" },
+                                               { "target": "UI:UiClickTarget", "method": "OnClickCount" } ] } },
                     "children": [
                       { "name": "Label", "components": {
                           "RectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
@@ -48,5 +51,6 @@ public sealed class UiSceneTests : IDisposable
         input.Release();
         rt.Frame(1 / 60.0);
         Assert.Equal(1, ui.GetComponent<UiClickTarget>()!.Plays);
+        Assert.Equal(1, ui.GetComponent<UiClickTarget>()!.Counted); // a handler that returns a value is called too
     }
 }

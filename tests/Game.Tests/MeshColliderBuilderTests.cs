@@ -36,7 +36,7 @@ public class MeshColliderBuilderTests
             [0, 1, 2, 2, 1, 3, 2, 3, 4, 4, 3, 5, 4, 5, 6, 6, 5, 7, 6, 7, 0, 0, 7, 1,
              0, 2, 6, 3, 1, 7, 2, 4, 6, 5, 3, 7],
             mesh.Triangles);
-        Phys.Near(new Vector3(2, 2, 0.2f), mesh.Bounds.Size);
+        Near(new Vector3(2, 2, 0.2f), mesh.Bounds.Size);
         Assert.True(AllFaceOutward(mesh));
     }
 
@@ -95,12 +95,12 @@ public class MeshColliderBuilderTests
         var p = rt.Runtime.Physics;
         Assert.True(p.Raycast(new Vector3(0.3f, 3.2f, -5), Vector3.UnitZ, 10, 1, out var hit));
         Assert.Same(collider, hit.Collider);
-        Phys.Near(4.8f, hit.Distance, 1e-3f);
-        Phys.Near(-Vector3.UnitZ, hit.Normal, 1e-3f);
+        Near(4.8f, hit.Distance, 1e-3f);
+        Near(-Vector3.UnitZ, hit.Normal, 1e-3f);
         Assert.True(p.Raycast(new Vector3(0.3f, 10, 0), -Vector3.UnitY, 10, 1, out hit));
-        Phys.Near(4, hit.Point.Y, 1e-3f);
+        Near(4, hit.Point.Y, 1e-3f);
         Assert.True(p.CapsuleCast(new Vector3(-0.5f, 4.5f, 0), new Vector3(0.5f, 4.5f, 0), 0.25f, -Vector3.UnitY, 2, 1, out hit));
-        Phys.Near(0.25f, hit.Distance, 0.01f);
+        Near(0.25f, hit.Distance, 0.01f);
 
         // A dynamic crate comes to rest on the plate's top edge face.
         var crate = new SceneObject(rt.Runtime, "crate");
@@ -108,7 +108,7 @@ public class MeshColliderBuilderTests
         crate.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         crate.AddComponent<Rigidbody>();
         rt.Frame(90);
-        Phys.Near(4.15f, crate.Transform.Position.Y, 0.03f);
+        Near(4.15f, crate.Transform.Position.Y, 0.03f);
     }
 
     [Fact]
@@ -150,13 +150,4 @@ public class MeshColliderBuilderTests
             yield return Vector3.Dot(n, (a + b + c) / 3 - centre);
         }
     }
-}
-
-internal static class Phys
-{
-    public static void Near(float expected, float actual, float tolerance = 0.02f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
-
-    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.02f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected} ± {tolerance}, got {actual}");
 }

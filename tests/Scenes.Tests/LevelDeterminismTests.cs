@@ -9,7 +9,7 @@ public sealed class LevelDeterminismTests
         {
             using var run = new LevelRun(0, autopilot: true, seed: 11);
             run.Frame(20 * 60);
-            return run.StateHash();
+            return run.Runtime.StateHash();
         }
         Assert.Equal(Play(), Play());
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tidechase.Engine;
 using Tidechase.Game;
 using Tidechase.Sdk;
@@ -18,15 +17,9 @@ internal sealed class LevelRun : TestWorld
     public LevelRun(int listIndex, bool autopilot = false, int seed = 1, int loopCount = 0, Func<ServiceHub, IAdService>? ads = null)
         : base(seed, save: true)
     {
-        Store.SetInt("_CurrentLevel", listIndex);
-        if (loopCount != 0) Store.SetInt("_LoopCount", loopCount);
-        WithServices(new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f, CreateAds = ads });
-        if (autopilot)
-        {
-            Pilot = new Autopilot(Runtime) { LeaveResultButtons = true };
-            Runtime.Input.Source = Pilot;
-        }
-        StartGame();
+        if (autopilot) Pilot = new Autopilot(Runtime) { LeaveResultButtons = true };
+        Boot(new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f, CreateAds = ads },
+            listEntry: listIndex, loopCount: loopCount != 0 ? loopCount : null, input: Pilot);
         WaitUntil(() => LoadedScene != 0 && Level != null, 10, "the first level loads");
     }
 
@@ -48,40 +41,5 @@ internal sealed class LevelRun : TestWorld
         Assert.True(b.IsActiveAndEnabled, $"{handler} is not shown");
         b.Click();
         Frame();
-    }
-
-    /// <summary>A hash of every object's pose and switches and of the level's flags.</summary>
-    public ulong StateHash()
-    {
-        ulong h = 1469598103934665603UL;
-        void Mix(ulong v) { h ^= v; h *= 1099511628211UL; }
-        void MixF(float f) => Mix((ulong)BitConverter.SingleToInt32Bits(f));
-        void MixV(Vector3 v) { MixF(v.X); MixF(v.Y); MixF(v.Z); }
-        void Walk(Transform t)
-        {
-            var o = t.SceneObject;
-            foreach (char c in o.Name) Mix(c);
-            Mix(o.ActiveSelf ? 1UL : 0UL);
-            MixV(t.Position);
-            var q = t.Rotation;
-            MixF(q.X); MixF(q.Y); MixF(q.Z); MixF(q.W);
-            foreach (var c in o.Components)
-            {
-                if (c is Behaviour b) Mix(b.Enabled ? 3UL : 2UL);
-                if (c is Rigidbody rb) MixV(rb.Velocity);
-                if (c is Human hu) Mix((ulong)((hu.IsRunning ? 1 : 0) | (hu.IsOnGround ? 2 : 0) | (hu.IsClimbing ? 4 : 0)
-                    | (hu.IsSwimming ? 8 : 0) | (hu.IsDrowned ? 16 : 0) | (hu.IsGoal ? 32 : 0) | (hu.IsKilled ? 64 : 0)));
-            }
-            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
-        }
-        foreach (var root in Runtime.Scenes.AllRoots()) Walk(root.Transform);
-        var l = Level;
-        if (l != null)
-        {
-            Mix((ulong)((l.IsWin ? 1 : 0) | (l.IsLose ? 2 : 0) | (l.IsStart ? 4 : 0) | (l.IsReady ? 8 : 0) | (l.IsHelicopterEnabled ? 16 : 0)));
-            MixF(l.GameTimer);
-            MixF(l.Water.WaveTime);
-        }
-        return h;
     }
 }

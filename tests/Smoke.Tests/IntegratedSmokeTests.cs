@@ -218,14 +218,14 @@ public class IntegratedSmokeTests : WindowTest
         const int frames = 36;
         PictureRect picture = default;
         RenderStats stats = default;
-        int exit = WindowHost.Run(s.Runtime, new WindowOptions
+        var exit = WindowHost.Run(s.Runtime, new WindowOptions
         {
             Frames = frames, ScreenshotPath = path,
             // A fresh burst shortly before the shot, however long the frames took on a busy machine.
             BeforeFrame = c => { if (c.Frame == frames - 10) s.Confetti.Play(); },
             AfterFrame = c => { picture = c.Picture; stats = c.Stats; },
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         var png = Png.Load(path);
         Assert.Equal((540, 960), (png.Width, png.Height));
 
@@ -286,10 +286,10 @@ public class IntegratedSmokeTests : WindowTest
         clicker.Add("just below it", c => OnButton(c, new Vector2(0, -Half().Y - 8)));
         clicker.Add("the scene", c => new Vector2(c.Picture.X + c.Picture.Width / 2, c.Picture.Y + c.Picture.Height / 2));
 
-        int exit;
+        WindowEnd exit;
         try { exit = WindowHost.Run(s.Runtime, new WindowOptions { Frames = clicker.FramesNeeded, BeforeFrame = clicker.BeforeFrame }); }
         finally { Clicker.MouseButton(false); }
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         Assert.True(clicker.Finished, "the run ended before the clicks did");
 
         // A release over the button runs its handler once; presses beside it run nothing.
@@ -322,7 +322,7 @@ public class IntegratedSmokeTests : WindowTest
         clicker.Add("bar", c => new Vector2(c.Picture.X + c.Picture.Width + 40, OnButton(c).Y));
         clicker.Add("button", OnButton);
 
-        int exit;
+        WindowEnd exit;
         try
         {
             exit = WindowHost.Run(s.Runtime, new WindowOptions
@@ -337,7 +337,7 @@ public class IntegratedSmokeTests : WindowTest
             });
         }
         finally { Clicker.MouseButton(false); }
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         Assert.True(clicker.Finished, "the run ended before the clicks did");
         Assert.Equal(new PictureRect(303, 0, 394, 700), picture);
 

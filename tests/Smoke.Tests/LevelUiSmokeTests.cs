@@ -36,12 +36,12 @@ public class LevelUiSmokeTests : WindowTest
     {
         var path = TempPng("ui-" + name);
         File.Delete(path);
-        int exit = WindowHost.Run(runtime, new WindowOptions
+        var exit = WindowHost.Run(runtime, new WindowOptions
         {
             Frames = frames, ScreenshotPath = path,
             BeforeFrame = c => script?.Invoke(c.Frame),
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         Assert.Equal(0, runtime.ExceptionCount);
         var png = Png.Load(path);
         Done(path);

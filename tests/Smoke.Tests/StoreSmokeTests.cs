@@ -23,8 +23,8 @@ public class StoreSmokeTests : WindowTest
     {
         var path = TempPng("store-" + name);
         File.Delete(path);
-        int exit = WindowHost.Run(runtime, new WindowOptions { Frames = frames, ScreenshotPath = path, BeforeFrame = c => script(c.Frame) });
-        Assert.Equal(0, exit);
+        var exit = WindowHost.Run(runtime, new WindowOptions { Frames = frames, ScreenshotPath = path, BeforeFrame = c => script(c.Frame) });
+        Assert.Equal(WindowEnd.Closed, exit);
         Assert.Equal(0, runtime.ExceptionCount);
         var png = Png.Load(path);
         Done(path);

@@ -269,8 +269,8 @@ public class UiPainterSmokeTests : WindowTest
 
         string path = TempPng("ui-over-scene");
         File.Delete(path);
-        int exit = WindowHost.Run(rt, new WindowOptions { Frames = 5, ScreenshotPath = path });
-        Assert.Equal(0, exit);
+        var exit = WindowHost.Run(rt, new WindowOptions { Frames = 5, ScreenshotPath = path });
+        Assert.Equal(WindowEnd.Closed, exit);
         var png = Png.Load(path);
         var button = png[270, 960 - 100];
         Assert.Equal((40, 200, 90, 255), button);

@@ -22,12 +22,12 @@ public class WindowSmokeTests : WindowTest
         File.Delete(path);
         PictureRect picture = default;
         RenderStats stats = default;
-        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        var exit = WindowHost.Run(scene.Runtime, new WindowOptions
         {
             Frames = 20, ScreenshotPath = path,
             AfterFrame = c => { picture = c.Picture; stats = c.Stats; },
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         var png = Png.Load(path);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.Equal(new PictureRect(0, 0, 540, 960), picture);
@@ -59,7 +59,7 @@ public class WindowSmokeTests : WindowTest
         var path = TempPng("wide");
         File.Delete(path);
         PictureRect picture = default;
-        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        var exit = WindowHost.Run(scene.Runtime, new WindowOptions
         {
             Frames = 16, ScreenshotPath = path,
             BeforeFrame = c =>
@@ -70,7 +70,7 @@ public class WindowSmokeTests : WindowTest
             },
             AfterFrame = c => picture = c.Picture,
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         Assert.Equal(new PictureRect(303, 0, 394, 700), picture);
 
         var png = Png.Load(path);
@@ -99,7 +99,7 @@ public class WindowSmokeTests : WindowTest
             scene.Runtime.Time.TimeScale = 0;
             var path = TempPng($"same-{width}");
             PictureRect picture = default;
-            Assert.Equal(0, WindowHost.Run(scene.Runtime, new WindowOptions
+            Assert.Equal(WindowEnd.Closed, WindowHost.Run(scene.Runtime, new WindowOptions
             {
                 Width = width, Height = 960, Frames = 8, ScreenshotPath = path, AfterFrame = c => picture = c.Picture,
             }));
@@ -125,12 +125,12 @@ public class WindowSmokeTests : WindowTest
         var folder = Path.Combine(Path.GetTempPath(), $"tidechase-pictures-{Environment.ProcessId}");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         var scene = new SmokeScene();
-        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        var exit = WindowHost.Run(scene.Runtime, new WindowOptions
         {
-            Frames = 6, PicturesFolder = folder,
+            Frames = 6, PicturesFolder = folder, PictureName = "tidechase",
             BeforeFrame = c => { if (c.Frame == 2 || c.Frame == 3) c.RequestScreenshot(); },
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         var files = Directory.GetFiles(folder, "tidechase-*.png");
         Assert.Equal(2, files.Length); // two in the same second do not overwrite each other
         Assert.Equal((540, 960), (Png.Load(files[0]).Width, Png.Load(files[0]).Height));
@@ -144,7 +144,7 @@ public class WindowSmokeTests : WindowTest
         scene.Runtime.Time.TimeScale = 0.5f;
         var path = TempPng("pause");
         File.Delete(path);
-        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        var exit = WindowHost.Run(scene.Runtime, new WindowOptions
         {
             Frames = 12, ScreenshotPath = path,
             BeforeFrame = c =>
@@ -154,7 +154,7 @@ public class WindowSmokeTests : WindowTest
                 if (c.Frame == 9) c.Paused = true; // left paused: the shot shows the notice
             },
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         var scales = scene.Probe.Frames.Select(f => f.TimeScale).ToArray();
         Assert.Equal(0.5f, scales[1]);
         Assert.Equal(0f, scales[4]);
@@ -178,7 +178,7 @@ public class WindowSmokeTests : WindowTest
         extra.AddComponent<MeshRenderer>().Mesh = Primitives.Copy(Primitives.Get("sphere")!);
         var mesh = extra.GetComponent<MeshRenderer>()!.Mesh!;
         var seen = new List<(int Meshes, int Uploads, int Updates)>();
-        int exit = WindowHost.Run(scene.Runtime, new WindowOptions
+        var exit = WindowHost.Run(scene.Runtime, new WindowOptions
         {
             Frames = 14,
             BeforeFrame = c =>
@@ -188,7 +188,7 @@ public class WindowSmokeTests : WindowTest
             },
             AfterFrame = c => seen.Add(c.MeshStats),
         });
-        Assert.Equal(0, exit);
+        Assert.Equal(WindowEnd.Closed, exit);
         // Seven primitives, the water and the extra sphere.
         Assert.Equal(9, seen[5].Meshes);
         // The water is uploaded, then once more as a dynamic mesh; after that it is rewritten in place.
@@ -199,7 +199,7 @@ public class WindowSmokeTests : WindowTest
     });
 
     [Fact]
-    public void Without_a_display_the_run_fails_with_one_clear_line() => InItsOwnProcess(() =>
+    public void Without_a_display_the_run_fails_with_one_clear_line_from_the_host() => InItsOwnProcess(() =>
     {
         if (!OperatingSystem.IsLinux()) return; // elsewhere a desktop always has a display
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -211,11 +211,16 @@ public class WindowSmokeTests : WindowTest
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Console.SetError(captured);
-            int exit = WindowHost.Run(new Runtime(), new WindowOptions { Frames = 1 });
-            Assert.NotEqual(0, exit);
-            var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var exit = WindowHost.Run(new Runtime(), new WindowOptions { Frames = 1 }, out var problem);
+            Assert.Equal(WindowEnd.NoWindow, exit);
+            Assert.Contains("no display", problem);
+            // The host says it, in its own words: the window writes nothing of its own.
+            Assert.Equal("", captured.ToString());
+            var stderr = new StringWriter();
+            Assert.Equal(Tidechase.App.Program.CannotStart, Tidechase.App.Program.ExitCode(exit, problem, stderr));
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
-            Assert.Contains("no display", lines[0]);
+            Assert.StartsWith("tidechase: cannot open a window", lines[0]);
         }
         finally
         {

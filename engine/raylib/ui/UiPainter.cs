@@ -69,7 +69,7 @@ public static class UiPainter
         float pad = MathF.Max(4f, size * 0.08f), thick = MathF.Max(4f, size * 0.06f);
         var rect = new Rectangle(min.X - pad, min.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
         float roundness = MathF.Min(1f, 0.9f * MathF.Min(rect.Width, rect.Height) / MathF.Max(rect.Width, rect.Height));
-        byte alpha = (byte)(190 + 65 * (0.5f + 0.5f * MathF.Sin((float)(realTime * 6.0))));
+        byte alpha = (byte)(190 + 65 * (0.5f + 0.5f * PortableMath.Sin((float)(realTime * 6.0))));
         var outer = new Rectangle(rect.X - thick * 0.6f, rect.Y - thick * 0.6f, rect.Width + thick * 1.2f, rect.Height + thick * 1.2f);
         RL.DrawRectangleRoundedLinesEx(outer, roundness, 16, thick * 0.6f, new RColor(20, 40, 70, 210));
         RL.DrawRectangleRoundedLinesEx(rect, roundness, 16, thick, new RColor((byte)255, (byte)255, (byte)255, alpha));

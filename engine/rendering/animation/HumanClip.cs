@@ -85,8 +85,8 @@ public static class HumanClips
 
     private static void Idle(float t, HumanPose p)
     {
-        float b = MathF.Sin(Phase(t, 3.5f));
-        float look = MathF.Sin(Phase(t, 7f));
+        float b = PortableMath.Sin(Phase(t, 3.5f));
+        float look = PortableMath.Sin(Phase(t, 7f));
         p.Set(HumanJoint.Spine, 1f);
         p.Set(HumanJoint.Chest, -1.5f * b);
         p.Set(HumanJoint.Neck, 1f * b);
@@ -101,7 +101,7 @@ public static class HumanClips
     private static void Run(float t, HumanPose p)
     {
         float ph = Phase(t, 0.66f);
-        float sp = MathF.Sin(ph), cp = MathF.Cos(ph);
+        float sp = PortableMath.Sin(ph), cp = PortableMath.Cos(ph);
         p.Set(HumanJoint.Hips, 0, -8f * sp);
         p.Set(HumanJoint.Spine, 12f);
         p.Set(HumanJoint.Chest, 0, 10f * sp);
@@ -121,7 +121,7 @@ public static class HumanClips
     private static void Jump(float t, HumanPose p)
     {
         float k = Smooth01(t / 0.2f);
-        float w = MathF.Sin(Phase(t, 0.8f)) * k;
+        float w = PortableMath.Sin(Phase(t, 0.8f)) * k;
         p.Set(HumanJoint.Spine, 12f * k);
         p.Set(HumanJoint.Head, -10f * k);
         Leg(p, true, -75f * k + 4f * w, 8f, 95f * k, 20f * k);
@@ -133,8 +133,8 @@ public static class HumanClips
 
     private static void Fall(float t, HumanPose p)
     {
-        float f = MathF.Sin(Phase(t, 0.4f));
-        float g = MathF.Sin(Phase(t, 0.55f));
+        float f = PortableMath.Sin(Phase(t, 0.4f));
+        float g = PortableMath.Sin(Phase(t, 0.55f));
         p.Set(HumanJoint.Spine, -5f);
         p.Set(HumanJoint.Head, -8f);
         Arm(p, true, -10f, 140f + 12f * f, 0, 15f + 10f * f);
@@ -145,8 +145,8 @@ public static class HumanClips
 
     private static void Climb(float t, HumanPose p)
     {
-        float sp = MathF.Sin(Phase(t, 0.8f));
-        float bob = MathF.Sin(Phase(t, 0.4f));
+        float sp = PortableMath.Sin(Phase(t, 0.8f));
+        float bob = PortableMath.Sin(Phase(t, 0.4f));
         p.Set(HumanJoint.Spine, 8f);
         p.Set(HumanJoint.Head, -20f);
         // The right hand reaches while the left foot steps up, and then the other way round.
@@ -161,9 +161,9 @@ public static class HumanClips
     {
         float ph = Phase(t, 1.1f);
         float stroke = ph * Mathf.Rad2Deg;
-        float kick = MathF.Sin(Phase(t, 0.44f));
+        float kick = PortableMath.Sin(Phase(t, 0.44f));
         p.Set(HumanJoint.Hips, 70f);
-        p.Set(HumanJoint.Spine, 0, 12f * MathF.Sin(ph));
+        p.Set(HumanJoint.Spine, 0, 12f * PortableMath.Sin(ph));
         p.Set(HumanJoint.Neck, -35f);
         p.Set(HumanJoint.Head, -15f);
         // Crawl: the arms turn full circles, half a turn apart.
@@ -176,10 +176,10 @@ public static class HumanClips
 
     private static void Drown(float t, HumanPose p)
     {
-        float f1 = MathF.Sin(Phase(t, 0.45f));
-        float f2 = MathF.Sin(Phase(t, 0.45f) + 1.7f);
-        float k = MathF.Sin(Phase(t, 0.62f));
-        float sink = MathF.Sin(Phase(t, 1.1f));
+        float f1 = PortableMath.Sin(Phase(t, 0.45f));
+        float f2 = PortableMath.Sin(Phase(t, 0.45f) + 1.7f);
+        float k = PortableMath.Sin(Phase(t, 0.62f));
+        float sink = PortableMath.Sin(Phase(t, 1.1f));
         p.Set(HumanJoint.Spine, -8f);
         p.Set(HumanJoint.Neck, -20f);
         p.Set(HumanJoint.Head, -15f);
@@ -192,7 +192,7 @@ public static class HumanClips
 
     private static void Hang(float t, HumanPose p)
     {
-        float sw = MathF.Sin(Phase(t, 1.6f));
+        float sw = PortableMath.Sin(Phase(t, 1.6f));
         p.Set(HumanJoint.Hips, 0, 0, 3f * sw);
         p.Set(HumanJoint.Spine, 3f * sw);
         p.Set(HumanJoint.Head, -12f);
@@ -204,7 +204,7 @@ public static class HumanClips
 
     private static void Ride(float t, HumanPose p)
     {
-        float bump = MathF.Sin(Phase(t, 0.33f));
+        float bump = PortableMath.Sin(Phase(t, 0.33f));
         p.Set(HumanJoint.Spine, 10f);
         p.Set(HumanJoint.Head, -5f);
         Arm(p, true, -45f, 8f, 35f);
@@ -229,7 +229,7 @@ public static class HumanClips
 
     private static void Help(float t, HumanPose p)
     {
-        float w = MathF.Sin(Phase(t, 0.62f));
+        float w = PortableMath.Sin(Phase(t, 0.62f));
         float hop = MathF.Abs(w);
         p.Set(HumanJoint.Spine, -4f);
         p.Set(HumanJoint.Head, -10f, 0, 5f * w);
@@ -242,8 +242,8 @@ public static class HumanClips
 
     private static void Rescued(float t, HumanPose p)
     {
-        float sway = MathF.Sin(Phase(t, 1.1f));
-        float look = MathF.Sin(Phase(t, 2.9f));
+        float sway = PortableMath.Sin(Phase(t, 1.1f));
+        float look = PortableMath.Sin(Phase(t, 2.9f));
         // Sits on the carrier's neck: pelvis just above and behind the figure's origin, legs apart over the chest.
         p.Set(HumanJoint.Spine, 12f, 0, 3f * sway);
         p.Set(HumanJoint.Chest, 5f);
@@ -260,13 +260,13 @@ public static class HumanClips
     {
         float beat = Phase(t, 0.5f);
         float bar = Phase(t, 1f);
-        float bounce = 0.5f + 0.5f * MathF.Cos(beat);
-        float side = MathF.Sin(bar);
+        float bounce = 0.5f + 0.5f * PortableMath.Cos(beat);
+        float side = PortableMath.Sin(bar);
         p.Set(HumanJoint.Hips, 0, 0, 6f * side);
         p.Set(HumanJoint.Chest, 0, 10f * side, -4f * side);
         p.Set(HumanJoint.Head, 0, 0, 10f * side);
-        Arm(p, true, -20f, 90f + 60f * side, 0, 40f + 30f * MathF.Sin(beat));
-        Arm(p, false, -20f, 90f - 60f * side, 0, 40f - 30f * MathF.Sin(beat));
+        Arm(p, true, -20f, 90f + 60f * side, 0, 40f + 30f * PortableMath.Sin(beat));
+        Arm(p, false, -20f, 90f - 60f * side, 0, 40f - 30f * PortableMath.Sin(beat));
         Leg(p, true, -12f * bounce, 6f - 4f * side, 24f * bounce, -12f * bounce);
         Leg(p, false, -12f * bounce, 6f + 4f * side, 24f * bounce, -12f * bounce);
         p.HipsOffset = new Vector3(0.05f * side, -0.04f * bounce, 0);
@@ -274,7 +274,7 @@ public static class HumanClips
 
     private static void Win(float t, HumanPose p)
     {
-        float j = MathF.Abs(MathF.Sin(Phase(t, 1.4f)));
+        float j = MathF.Abs(PortableMath.Sin(Phase(t, 1.4f)));
         p.Set(HumanJoint.Spine, -4f);
         p.Set(HumanJoint.Head, -10f);
         Arm(p, true, -5f, 155f + 10f * j, 0, 10f + 25f * (1f - j));

@@ -29,7 +29,7 @@ public sealed class HumanPose
     /// <summary>This := a blended towards b by w (0 = a, 1 = b).</summary>
     public void Blend(HumanPose a, HumanPose b, float w)
     {
-        for (int i = 0; i < Rotations.Length; i++) Rotations[i] = Quaternion.Slerp(a.Rotations[i], b.Rotations[i], w);
+        for (int i = 0; i < Rotations.Length; i++) Rotations[i] = PortableMath.Slerp(a.Rotations[i], b.Rotations[i], w);
         HipsOffset = Vector3.Lerp(a.HipsOffset, b.HipsOffset, w);
     }
 }

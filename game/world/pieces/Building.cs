@@ -125,7 +125,7 @@ public sealed class Building : LevelPiece
                 {
                     var at = p + new Vector3(-side * 0.2f, 0.35f, i * 1.2f);
                     b.Box(at + new Vector3(0, -0.2f, 0), new Vector3(0.08f, 0.3f, 0.08f), Dark);
-                    b.Box(at, new Vector3(1.5f, 0.06f, 1.0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.35f), Metal, PanelBlue);
+                    b.Box(at, new Vector3(1.5f, 0.06f, 1.0f), PortableMath.AxisAngle(Vector3.UnitZ, side * 0.35f), Metal, PanelBlue);
                 }
                 break;
             case RoofDetail.Skylight:

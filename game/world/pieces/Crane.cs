@@ -32,15 +32,15 @@ public sealed class Crane : LevelPiece
             b.Box(new Vector3(x, height / 2, z), new Vector3(bar, height, bar), c);
         // Cross braces every two metres on each face.
         int bays = Math.Max(1, (int)(height / 2));
-        float bay = height / bays, diag = MathF.Sqrt(Mast * Mast + bay * bay), angle = MathF.Atan2(Mast, bay);
+        float bay = height / bays, diag = MathF.Sqrt(Mast * Mast + bay * bay), angle = PortableMath.Atan2(Mast, bay);
         for (int i = 0; i < bays; i++)
         {
             float y = (i + 0.5f) * bay;
             float lean = i % 2 == 0 ? angle : -angle;
-            b.Box(new Vector3(0, y, -h2), new Vector3(0.07f, diag, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean), c, c);
-            b.Box(new Vector3(0, y, h2), new Vector3(0.07f, diag, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -lean), c, c);
-            b.Box(new Vector3(-h2, y, 0), new Vector3(0.07f, diag, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean), c, c);
-            b.Box(new Vector3(h2, y, 0), new Vector3(0.07f, diag, 0.07f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -lean), c, c);
+            b.Box(new Vector3(0, y, -h2), new Vector3(0.07f, diag, 0.07f), PortableMath.AxisAngle(Vector3.UnitZ, lean), c, c);
+            b.Box(new Vector3(0, y, h2), new Vector3(0.07f, diag, 0.07f), PortableMath.AxisAngle(Vector3.UnitZ, -lean), c, c);
+            b.Box(new Vector3(-h2, y, 0), new Vector3(0.07f, diag, 0.07f), PortableMath.AxisAngle(Vector3.UnitX, lean), c, c);
+            b.Box(new Vector3(h2, y, 0), new Vector3(0.07f, diag, 0.07f), PortableMath.AxisAngle(Vector3.UnitX, -lean), c, c);
             b.Box(new Vector3(0, i * bay, 0), new Vector3(Mast, 0.08f, Mast), c, MeshBuilder.Faces.None | MeshBuilder.Faces.NegZ | MeshBuilder.Faces.PosZ);
         }
 
@@ -57,11 +57,11 @@ public sealed class Crane : LevelPiece
             b.Box(new Vector3(x, jy, jib / 2), new Vector3(bar, bar, jib), c);
         b.Box(new Vector3(0, jy + 1.1f, jib / 2), new Vector3(bar, bar, jib), c);
         int segments = Math.Max(1, (int)(jib / 1.6f));
-        float seg = jib / segments, braceLen = MathF.Sqrt(seg * seg + 1.1f * 1.1f), braceAngle = MathF.Atan2(seg, 1.1f);
+        float seg = jib / segments, braceLen = MathF.Sqrt(seg * seg + 1.1f * 1.1f), braceAngle = PortableMath.Atan2(seg, 1.1f);
         for (int i = 0; i < segments; i++)
         {
             float z = (i + 0.5f) * seg, lean = i % 2 == 0 ? braceAngle : -braceAngle;
-            b.Box(new Vector3(0, jy + 0.55f, z), new Vector3(0.06f, braceLen, 0.06f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean), c, c);
+            b.Box(new Vector3(0, jy + 0.55f, z), new Vector3(0.06f, braceLen, 0.06f), PortableMath.AxisAngle(Vector3.UnitX, lean), c, c);
         }
         // Tie from the tower head to the jib tip and to the counter-jib.
         Rod(b, new Vector3(0, top + 4.8f, 0), new Vector3(0, jy + 1.1f, jib * 0.7f), dark);

@@ -33,7 +33,7 @@ public sealed class Props : LevelPiece
     private void Prop(MeshBuilder b, Vector3 p, int i)
     {
         float s = size;
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 1.3f);
+        var turn = PortableMath.AxisAngle(Vector3.UnitY, i * 1.3f);
         switch (kind)
         {
             case PropKind.Palm:
@@ -43,11 +43,11 @@ public sealed class Props : LevelPiece
                 float lean = (i % 3 - 1) * 0.12f;
                 for (int k = 0; k < 5; k++)
                     b.Box(p + new Vector3(lean * k * s, (0.6f + k * 1.1f) * s, 0), new Vector3(0.34f * s - k * 0.02f, 1.15f * s, 0.34f * s - k * 0.02f),
-                        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -lean * 0.6f), Shade(trunk, k % 2 == 0 ? 1f : 0.85f), trunk);
+                        PortableMath.AxisAngle(Vector3.UnitZ, -lean * 0.6f), Shade(trunk, k % 2 == 0 ? 1f : 0.85f), trunk);
                 var crown = p + new Vector3(lean * 5 * s, 5.8f * s, 0);
                 for (int k = 0; k < 6; k++)
                 {
-                    var dir = Quaternion.CreateFromAxisAngle(Vector3.UnitY, k * MathF.PI / 3 + i) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f);
+                    var dir = PortableMath.AxisAngle(Vector3.UnitY, k * MathF.PI / 3 + i) * PortableMath.AxisAngle(Vector3.UnitX, 0.35f);
                     b.Box(crown + Vector3.Transform(new Vector3(0, -0.2f, 1.2f) * s, dir), new Vector3(0.7f, 0.06f, 2.6f) * s, dir, Shade(leaves, 0.8f), leaves);
                 }
                 break;

@@ -1,40 +1,35 @@
 using System.Numerics;
-using System.Text.Json;
 using Tidechase.Engine;
-using Tidechase.Sdk;
 
 namespace TestSupport;
 
 /// <summary>
-/// A headless runtime on a fixed clock (60 frames a second) with a scripted touch: the one world the tests build
-/// their scenes in, from real scene files and prefabs or in code. A suite with a scene of its own derives from it
-/// and builds that scene in its constructor; stepping, waiting, touching and setting scene data stay here.
+/// A headless runtime on a fixed clock (60 frames a second) with a scripted touch: the one world the engine's tests
+/// build their scenes in, from scene files and prefabs or in code, and the base of the game's <c>TestWorld</c>. A
+/// suite with a scene of its own derives from it and builds that scene in its constructor; stepping, waiting,
+/// touching and setting scene data stay here.
 /// </summary>
 /// <remarks>
 /// <list type="bullet">
-/// <item><c>new TestWorld(seed, editor, save, services, catalog)</c>: <see cref="Runtime"/> with <see cref="Input"/>;
-/// <c>save</c> opens a real <see cref="Store"/> in a fresh <see cref="SaveFolder"/>; <c>services</c> (or
-/// <see cref="WithServices"/>) adds a <see cref="Hub"/> pumped every frame as the app pumps it. Dispose removes
-/// the folder.</item>
+/// <item><c>new EngineWorld(seed, editor, save, catalog, saveFolder)</c>: <see cref="Runtime"/> with <see cref="Input"/>;
+/// <c>save</c> opens a real <see cref="Store"/> in a fresh <see cref="SaveFolder"/>. Dispose removes the folder.</item>
 /// <item>Scenes: <see cref="Prefabs"/> / <see cref="Instantiate"/> load the repository's real prefabs;
-/// <see cref="LoadScene"/> loads a scene file into the active scene; <see cref="StartGame"/> runs the build from
-/// its first scene (the real scene files unless another source is given).</item>
+/// <see cref="LoadScene"/> loads a scene file into the active scene.</item>
 /// <item>Time: <see cref="Frame"/>, <see cref="Seconds"/> (whole frames, at least that long);
 /// <see cref="FramesUntil"/> returns the frames a condition took or -1; <see cref="WaitUntil"/> fails with a
 /// message naming what did not happen.</item>
 /// <item>Touch: <see cref="Press"/>, <see cref="Move"/>, <see cref="Release"/>, <see cref="Tap(Vector2)"/>,
 /// <see cref="Tap(SceneObject)"/>, <see cref="Drag"/>, in picture pixels (origin bottom-left).</item>
 /// <item>Scene data: <see cref="Set"/> and <see cref="Get"/> set and read fields by name through the loader's own
-/// check (<see cref="SceneDataFields.Set"/>); private state that is not scene data is read through the game's
-/// typed internal accessors, never by a field's name.</item>
+/// check (<see cref="SceneDataFields.Set"/>); private state that is not scene data is read through typed
+/// internal accessors, never by a field's name.</item>
 /// <item>Lookups: <see cref="FindNamed"/>, <see cref="Named"/>, <see cref="Shown"/> and <see cref="SwitchedOn"/>
-/// by object name anywhere in the loaded scenes; <see cref="Events"/> / <see cref="EventLines"/> read the
-/// services' events log.</item>
+/// by object name anywhere in the loaded scenes.</item>
 /// <item>Catalogue: the component types and layer names scene files may name; a test assembly of the game sets
 /// <see cref="DefaultCatalog"/> to the game's once, in a module initializer.</item>
 /// </list>
 /// </remarks>
-public class TestWorld : IDisposable
+public class EngineWorld : IDisposable
 {
     /// <summary>The frame the worlds step, as the headless host steps it.</summary>
     public const double FrameSeconds = 1 / 60.0;
@@ -48,8 +43,7 @@ public class TestWorld : IDisposable
 
     /// <param name="catalog">What the scene files may name; <see cref="DefaultCatalog"/> when null.</param>
     /// <param name="saveFolder">A save folder that outlives this world (a restart test opens it again); a fresh one of its own when null.</param>
-    public TestWorld(int seed = 1, bool editor = false, bool save = false, ServiceOptions? services = null, SceneCatalog? catalog = null,
-        string? saveFolder = null)
+    public EngineWorld(int seed = 1, bool editor = false, bool save = false, SceneCatalog? catalog = null, string? saveFolder = null)
     {
         Catalog = catalog ?? DefaultCatalog;
         if (saveFolder != null) (this.saveFolder, ownsSaveFolder) = (saveFolder, false);
@@ -59,7 +53,6 @@ public class TestWorld : IDisposable
             store = SettingsStore.Open(SaveFolder, Runtime.Log);
             Runtime.Settings = store;
         }
-        if (services != null) WithServices(services);
     }
 
     public Runtime Runtime { get; }
@@ -68,32 +61,10 @@ public class TestWorld : IDisposable
 
     /// <summary>The saved settings (made with <c>save</c>).</summary>
     public SettingsStore Store => store ?? throw new InvalidOperationException("this world has no saved settings: make it with save");
-    private readonly SettingsStore? store;
-
-    /// <summary>The services (made with <c>services</c> or <see cref="WithServices"/>).</summary>
-    public ServiceHub Hub => hub ?? throw new InvalidOperationException("this world has no services: make it with services");
-    private ServiceHub? hub;
+    protected readonly SettingsStore? store;
 
     /// <summary>A fresh folder of this world's own for saved files, made on first use and removed on Dispose.</summary>
     public string SaveFolder => saveFolder ??= Path.Combine(Path.GetTempPath(), "tidechase-tests", Guid.NewGuid().ToString("N"));
-
-    /// <summary>Adds the services on <see cref="SaveFolder"/>, pumped each frame in real time as the app does.</summary>
-    public ServiceHub WithServices(ServiceOptions? options = null)
-    {
-        if (hub != null) throw new InvalidOperationException("the world has its services already");
-        hub = new ServiceHub(SaveFolder, Runtime.Log, options);
-        Runtime.AddService(hub);
-        var pump = new SceneObject(Runtime, "Services");
-        pump.AddComponent<SdkPump>();
-        Runtime.DontDestroyOnLoad(pump);
-        return hub;
-    }
-
-    /// <summary>Pumps the services alone, without running frames, in steps of one frame until the time has passed.</summary>
-    public void PumpServices(float seconds, float frame = FrameTime)
-    {
-        for (float t = 0; t < seconds - 1e-6f; t += frame) Hub.Pump(frame);
-    }
 
     /// <summary>The repository's own scenes folder, so a stale copy beside the binaries cannot hide a change.</summary>
     public static string ScenesFolder { get; } = FindScenesFolder();
@@ -147,13 +118,6 @@ public class TestWorld : IDisposable
     /// <summary>Loads a scene file (a name in the scenes folder, or a path) into the active scene.</summary>
     public IReadOnlyList<SceneObject> LoadScene(string file) =>
         SceneLoader.LoadFile(Runtime, Path.IsPathRooted(file) ? file : Path.Combine(ScenesFolder, file), Prefabs);
-
-    /// <summary>Runs the build from its first scene: the real scene files, or the given source.</summary>
-    public void StartGame(ISceneSource? source = null)
-    {
-        Runtime.Scenes.Source = source ?? new SceneFileSource(ScenesFolder, Catalog);
-        Runtime.Scenes.LoadSceneNow(0);
-    }
 
     /// <summary>The build index of the active scene.</summary>
     public int LoadedScene => Runtime.Scenes.ActiveScene.BuildIndex;
@@ -267,36 +231,8 @@ public class TestWorld : IDisposable
         return null;
     }
 
-    /// <summary>Every line of the events log, parsed (a line that does not parse fails).</summary>
-    public List<JsonElement> EventLines()
-    {
-        var path = Path.Combine(SaveFolder, EventsLog.FileName);
-        var lines = new List<JsonElement>();
-        if (!File.Exists(path)) return lines;
-        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-        while (reader.ReadLine() is { } line)
-        {
-            using var doc = JsonDocument.Parse(line);
-            lines.Add(doc.RootElement.Clone());
-        }
-        return lines;
-    }
-
-    /// <summary>The lines of one service's event of that name.</summary>
-    public List<JsonElement> EventLines(string service, string name) =>
-        EventLines().Where(l => l.GetProperty("service").GetString() == service && l.GetProperty("event").GetString() == name).ToList();
-
-    /// <summary>One service's events in order, as "event level", "event placement" (or just "event").</summary>
-    public List<string> Events(string service) =>
-        EventLines().Where(e => e.GetProperty("service").GetString() == service)
-            .Select(e => e.GetProperty("event").GetString()
-                + (e.TryGetProperty("level", out var level) ? $" {level.GetInt64()}"
-                    : e.TryGetProperty("placement", out var placement) ? $" {placement.GetString()}" : ""))
-            .ToList();
-
     public virtual void Dispose()
     {
-        hub?.Dispose();
         store?.Dispose();
         if (saveFolder != null && ownsSaveFolder)
             try { Directory.Delete(saveFolder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -1,0 +1,36 @@
+using Tidechase.Game;
+
+namespace Tidechase.App;
+
+/// <summary>What the command line asked of one run of the game.</summary>
+internal sealed record RunOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run; with a window 0 runs until it is closed.</summary>
+    public int Frames { get; init; }
+    /// <summary>Whether --frames was given: the headless autopilot then stops there instead of at the list's end.</summary>
+    public bool FramesGiven { get; init; }
+    public int Seed { get; init; } = 1;
+    public string? SaveDir { get; init; }
+    public bool Editor { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>Another scenes folder (tests); none: the one beside the binaries.</summary>
+    public string? ScenesFolder { get; init; }
+    public bool Autopilot { get; init; }
+    public bool Timings { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    /// <summary>Seconds of a robustness run; none plays normally.</summary>
+    public double? Monkey { get; init; }
+    public bool LocalAds { get; init; } = true;
+    public bool Mute { get; init; }
+    /// <summary>The start-up check of the scenes, started beside the parsing.</summary>
+    public SceneCheck? Check { get; init; }
+
+    // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
+    public bool ScriptedAds => Headless || Autopilot;
+
+    public GameAds Ads => AdsOf(LocalAds, ScriptedAds);
+
+    public static GameAds AdsOf(bool local, bool scripted) => !local ? GameAds.FromOptions : scripted ? GameAds.Scripted : GameAds.Window;
+}
