@@ -226,6 +226,8 @@ public sealed partial class Physics
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
+            // A sleeping body did not move, and its transform already holds the pose it sleeps in.
+            if (b.IsDynamic && !b.J.IsActive) continue;
             var t = b.Transform;
             if (b.IsDynamic)
             {
