@@ -429,4 +429,25 @@ public class PhysicsBodyTests
         }
         Assert.False(runner.IsSleeping);
     }
+    [Fact]
+    public void A_crate_landing_fast_on_the_floor_or_on_another_crate_comes_to_rest_on_top_and_reports_the_contact()
+    {
+        var rt = Phys.World();
+        var floor = Phys.Floor(rt);
+        // 8 m/s at the floor: 13 cm into it in one step, far deeper than resting contacts go.
+        var lower = Phys.DynamicBox(rt, new Vector3(0, 3.8f, 0), mass: 30);
+        var upper = Phys.DynamicBox(rt, new Vector3(0.2f, 8, 0), mass: 30);
+        var touched = upper.SceneObject.AddComponent<Touches>();
+        Phys.Run(rt, 240);
+        Near(0.5f, lower.Transform.Position.Y, 0.03f);
+        Near(1.5f, upper.Transform.Position.Y, 0.05f);
+        Assert.Contains(lower.SceneObject, touched.Seen);
+        Assert.DoesNotContain(floor.SceneObject, touched.Seen);
+    }
+
+    private sealed class Touches : Behaviour
+    {
+        public readonly List<SceneObject> Seen = new();
+        protected internal override void OnCollisionEnter(Collision c) { if (!Seen.Contains(c.SceneObject)) Seen.Add(c.SceneObject); }
+    }
 }
