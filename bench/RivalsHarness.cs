@@ -37,6 +37,14 @@ public static class RivalsHarness
     private static (double Frame, double Kernel) Measure(int rivals)
     {
         using var level = new BenchLevel(entry: 8);
+        SetRivals(level, rivals);
+        for (int i = 0; i < 120; i++) level.Frame();
+        return Yardstick.Medians(level.Frame, 300);
+    }
+
+    /// <summary>Removes or copies the level's rivals until there are that many.</summary>
+    internal static void SetRivals(BenchLevel level, int rivals)
+    {
         var existing = level.Runtime.FindObjectsOfType<CPUHuman>();
         if (existing.Count == 0) throw new InvalidOperationException("entry 8 has no rivals");
         var template = existing[0].SceneObject;
@@ -47,7 +55,5 @@ public static class RivalsHarness
             copy.Transform.Position = template.Transform.Position + new Vector3((i % 6 - 2.5f) * 1.5f, 0, (i / 6) * 1.5f);
         }
         for (int i = existing.Count - 1; i >= rivals; i--) level.Runtime.Destroy(existing[i].SceneObject);
-        for (int i = 0; i < 120; i++) level.Frame();
-        return Yardstick.Medians(level.Frame, 300);
     }
 }
