@@ -81,6 +81,19 @@ public static class Program
         };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "With --editor: start at entry N of the level list (N as --check-levels numbers them, from 0), in a save folder of its own unless --save-dir is given.",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--level takes the number of an entry of the level list, 0 or more (not '{text}').");
+                return null;
+            },
+        };
+        var chart = new Option<string?>("--chart") { Description = $"With --check-levels: write the chart of the difficulty curve to FILE (default {CheckLevelsCommand.DefaultChart}).", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
@@ -91,29 +104,37 @@ public static class Program
             DefaultValueFactory = _ => "local",
         };
         ads.AcceptOnlyFromAmong("local", "none");
+        var gallery = new Option<string?>("--gallery") { Description = "Save pictures of every level scene, at its start and halfway through the autopilot's run, into FOLDER (window only); exit 1 if any is blank.", HelpName = "FOLDER" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level, gallery,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new VersionAction(stdout);
         root.Validators.Add(r =>
         {
-            if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(headless) && GivenText.Named(r, screenshot)) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(headless) && GivenText.Named(r, gallery)) r.AddError("--gallery needs the window; leave out --headless.");
+            if (GivenText.Of(r, gallery) is { } shots && string.IsNullOrWhiteSpace(shots)) r.AddError("--gallery needs the name of a folder, not an empty one.");
             // Results, not values: asking for the value of an option that failed to parse throws.
-            if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null || r.GetValue(replay) != null))
+            if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || GivenText.Named(r, screenshot) || r.GetResult(frames) != null || GivenText.Named(r, replay)))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
-            if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
-            if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
+            if (GivenText.Of(r, saveDir) is { } dir && string.IsNullOrWhiteSpace(dir)) r.AddError("--save-dir needs the name of a folder, not an empty one.");
+            if (r.GetResult(level) != null && !r.GetValue(editor)) r.AddError("--level is a development aid: it needs --editor.");
+            if (r.GetResult(level) != null && GivenText.Named(r, replay)) r.AddError("--replay starts where its run started: leave out --level.");
+            if (GivenText.Named(r, chart) && !r.GetValue(checkLevels)) r.AddError("--chart belongs to --check-levels.");
+            if (GivenText.Named(r, replay) && (r.GetValue(autopilot) || GivenText.Named(r, record)))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
         // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
         // nothing (help, version, the level check) starts no check.
         using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
-        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr) : Start(new RunOptions
+        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
+            : parsed.GetValue(gallery) is { } galleryFolder ? GalleryCommand.Run(scenesFolder, galleryFolder, stdout, stderr)
+            : Start(new RunOptions
         {
             Headless = parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             Frames = parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
@@ -131,6 +152,7 @@ public static class Program
             LocalAds = parsed.GetValue(ads) == "local",
             Mute = parsed.GetValue(mute),
             Check = check,
+            Level = parsed.GetValue(level),
         }, stdout, stderr));
 
         var result = root.Parse(args);
@@ -144,10 +166,12 @@ public static class Program
     }
 
     private static bool StartsNoGame(string[] args) =>
-        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels");
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels" or "--gallery");
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
+    /// <summary>The last run's replay keeps its run up to this size (about three hours in the window); --record has no cap.</summary>
+    public const long LastRunReplayMaxBytes = 32L << 20;
 
     private static int Start(RunOptions o, TextWriter stdout, TextWriter stderr)
     {
@@ -158,6 +182,9 @@ public static class Program
         }
         if (o.Monkey != null) return MonkeyRun.Start(o, stdout, stderr);
         if (o.Replay != null) return ReplayRun.Start(o, stdout, stderr);
+        // A designer's jump to one level must not touch the player's own progress.
+        if (o.Level != null && o.SaveDir == null)
+            return ScratchFolder.Run("tidechase-level-", "the run's log and replay are", stderr, folder => GameRun.Start(o with { SaveDir = folder }, stdout, stderr));
         return GameRun.Start(o, stdout, stderr);
     }
 

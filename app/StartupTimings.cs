@@ -78,15 +78,23 @@ public sealed class StartupTimings
 
     /// <summary>
     /// One line: first frame, the first second, seconds 1–3, and seconds 10–20, the last marked as warm-up while
-    /// the runtime still compiled code in it (a source build reaches its steady speed only after minutes of play).
+    /// the runtime still compiled code in it (a source build reaches its steady speed only after minutes of play);
+    /// a figure the run was too short for (or that has no frames, such as the first frame of a run that showed
+    /// none) says so.
     /// </summary>
     public string Summary()
     {
         long late = CompiledBetween(10, 20);
-        string warm = late > 0 ? string.Format(CultureInfo.InvariantCulture, " (still warm-up: {0} methods compiled in them)", late) : late == 0 ? " (steady: nothing compiled in them)" : "";
-        return string.Format(CultureInfo.InvariantCulture,
-            "first frame {0:F0} ms after start; frame time {1:F0} µs in the first second, {2:F0} µs in seconds 1–3, {3:F0} µs in seconds 10–20{4}",
-            FirstFrameMs ?? double.NaN, MeanMicroseconds(0, FramesPerSecond), MeanMicroseconds(FramesPerSecond, 3 * FramesPerSecond),
-            MeanMicroseconds(10 * FramesPerSecond, 20 * FramesPerSecond), warm);
+        string warm = late > 0 ? string.Format(CultureInfo.InvariantCulture, " (still warm-up: {0} methods compiled in them)", late)
+            : late == 0 ? " (steady: nothing compiled in them)" : "";
+        return $"first frame {(FirstFrameMs is double ms ? ms.ToString("F0", CultureInfo.InvariantCulture) + " ms after start" : "not shown")}; "
+            + $"frame time {Micro(0, FramesPerSecond)} in the first second, {Micro(FramesPerSecond, 3 * FramesPerSecond)} in seconds 1–3, "
+            + $"{Micro(10 * FramesPerSecond, 20 * FramesPerSecond)} in seconds 10–20{warm}";
+    }
+
+    private string Micro(int from, int to)
+    {
+        double us = MeanMicroseconds(from, to);
+        return double.IsNaN(us) ? "none (too few frames)" : us.ToString("F0", CultureInfo.InvariantCulture) + " µs";
     }
 }

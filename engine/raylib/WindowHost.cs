@@ -62,8 +62,12 @@ public interface IWindowControl
     void SetWindowSize(int width, int height);
     /// <summary>Saves this frame into the pictures folder, as F12 does.</summary>
     void RequestScreenshot();
+    /// <summary>Saves this frame's picture to the given file (scripted pictures, such as a gallery).</summary>
+    void RequestScreenshot(string path);
     /// <summary>Puts the mouse pointer at a window position (origin top-left).</summary>
     void SetMousePosition(Vector2 window);
+    /// <summary>The line the window shows for a moment (a saved screenshot's name), or null.</summary>
+    string? ToastText { get; }
 }
 
 /// <summary>How a window run ended; the host maps it to its own exit code.</summary>
@@ -172,15 +176,19 @@ public static class WindowHost
         private readonly WindowOptions options;
         private readonly SceneRenderer renderer;
         private readonly RaylibInput input = new();
+        private readonly NoticeStrip notice = new();
         private readonly IInputSource? previousInput;
         private readonly RaylibAudio? audio;
         private RenderTexture2D target;
         private PictureRect picture;
         private int windowWidth, windowHeight;
-        private bool paused, wasFocused = true, screenshotAsked, direct, fullScreen, quitAsked;
+        private bool paused, wasFocused = true, screenshotAsked, fullScreen, quitAsked;
         private (int X, int Y, int W, int H) windowed;
         private float scaleBeforePause = 1f;
+        private readonly PauseScreen.Pointer pausePointer = new();
+        private readonly Toast toast = new();
         private int frame;
+        private string? screenshotPath;
 
         public Host(Runtime runtime, WindowOptions options)
         {
@@ -199,6 +207,7 @@ public static class WindowHost
             runtime.Rendering.HasBackend = true;
             audio = options.Sound ? RaylibAudio.Open(runtime.Log) : null;
             runtime.Audio.Backend = audio;
+            runtime.Audio.DeviceMissing = options.Sound && audio == null;
             if (!options.KeepInputSource)
             {
                 previousInput = runtime.Input.Source;
@@ -234,6 +243,8 @@ public static class WindowHost
 
         public void RequestScreenshot() => screenshotAsked = true;
 
+        public void RequestScreenshot(string path) => screenshotPath = path;
+
         public void SetMousePosition(Vector2 window) => RL.SetMousePosition((int)MathF.Round(window.X), (int)MathF.Round(window.Y));
 
         public WindowEnd Loop()
@@ -262,32 +273,25 @@ public static class WindowHost
                     runtime.Update(dt.Value);
                 }
 
-                if (direct)
-                {
-                    // The window is exactly 9:16: draw straight into it and save a full-screen copy.
-                    RL.BeginDrawing();
-                    DrawPicture();
-                }
-                else
-                {
-                    RL.BeginTextureMode(target);
-                    DrawPicture();
-                    RL.EndTextureMode();
-                    RL.BeginDrawing();
-                    RL.ClearBackground(RlColor.Black);
-                    // Render textures are stored bottom-up: a negative source height shows them upright. The
-                    // picture is opaque: copy it without blending.
-                    Rlgl.DisableColorBlend();
-                    RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-                        new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
-                }
+                RL.BeginTextureMode(target);
+                DrawPicture();
+                RL.EndTextureMode();
+                RL.BeginDrawing();
+                RL.ClearBackground(RlColor.Black);
+                // Render textures are stored bottom-up: a negative source height shows them upright. The picture
+                // is opaque: copy it without blending.
+                Rlgl.DisableColorBlend();
+                RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                    new Rectangle(picture.X, picture.Y, picture.Width, picture.Height), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 bool last = scripted && frame + 1 >= options.Frames;
+                if (screenshotPath != null && !SaveScreenshot(screenshotPath)) end = WindowEnd.ScreenshotNotSaved;
+                screenshotPath = null;
                 if (screenshotAsked && !RL.IsKeyPressed(KeyboardKey.F12))
                 {
                     screenshotAsked = false;
-                    SaveScreenshot(NextPicturePath());
+                    SaveScreenshot(NextPicturePath(), announce: true);
                 }
                 if (last && !string.IsNullOrEmpty(options.ScreenshotPath) && !SaveScreenshot(options.ScreenshotPath))
                     end = WindowEnd.ScreenshotNotSaved;
@@ -311,6 +315,8 @@ public static class WindowHost
             renderer.Draw(picture.Width, picture.Height, overUi: true);
             UiPainter.Draw(runtime, picture.Width, picture.Height, from: Camera.OverUiSortOrder);
             if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
+            notice.Draw(runtime.Notices, picture.Width, picture.Height);
+            toast.Draw(picture.Width, picture.Height, RL.GetTime());
         }
 
         private void HandleKeys(bool scripted)
@@ -322,7 +328,7 @@ public static class WindowHost
                 else Paused = !paused;
             }
             if (input.PadStartPressed) Paused = !paused;
-            if (paused) HandlePauseScreen();
+            HandlePauseScreen();
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
                 if (!fullScreen) windowed = WindowPlacement.Current();
@@ -344,15 +350,16 @@ public static class WindowHost
             if (w == windowWidth && h == windowHeight) return;
             windowWidth = w; windowHeight = h;
             var fit = Letterbox.Fit(w, h);
-            direct = fit == new PictureRect(0, 0, w, h);
-            if (target.Id != 0 && (direct || fit.Width != target.Texture.Width || fit.Height != target.Texture.Height))
+            // Always through the render texture, even when the window is exactly 9:16: the water reads a copy of
+            // the scene's depth, and that copy needs a framebuffer of the same depth format as its source.
+            if (target.Id != 0 && (fit.Width != target.Texture.Width || fit.Height != target.Texture.Height))
             {
                 RL.UnloadRenderTexture(target);
                 target = default;
             }
-            if (!direct && target.Id == 0)
+            if (target.Id == 0)
             {
-                target = RL.LoadRenderTexture(fit.Width, fit.Height);
+                target = DepthCopy.LoadTarget(fit.Width, fit.Height);
                 RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             }
             picture = fit;
@@ -364,8 +371,8 @@ public static class WindowHost
 
         private void HandlePauseScreen()
         {
-            var choice = PauseScreen.Choice.None;
-            if (RL.IsMouseButtonReleased(MouseButton.Left)) choice = PauseScreen.At(PictureMouse(), picture.Width, picture.Height);
+            var choice = pausePointer.Update(RL.IsMouseButtonDown(MouseButton.Left), PictureMouse(), picture.Width, picture.Height, paused);
+            if (!paused) return;
             if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Space) || input.PadSubmitPressed) choice = PauseScreen.Choice.Resume;
             if (RL.IsKeyPressed(KeyboardKey.Q)) choice = PauseScreen.Choice.Quit;
             if (choice == PauseScreen.Choice.Resume) Paused = false;
@@ -396,12 +403,18 @@ public static class WindowHost
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.Move(made, target);
                 runtime.Log.Info($"Screenshot saved to {target}");
+                Announce(target);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 runtime.Log.Error($"Screenshot not saved to {target}: {ex.Message}");
             }
         }
+
+        // A key's screenshot says where it went, on the picture for a moment.
+        private void Announce(string path) => toast.Show("Screenshot saved: " + Path.GetFileName(path), RL.GetTime());
+
+        public string? ToastText => toast.IsShown(RL.GetTime()) ? toast.Text : null;
 
         private string NextPicturePath()
         {
@@ -414,7 +427,7 @@ public static class WindowHost
         }
 
         /// <summary>Saves the window as it will be shown this frame.</summary>
-        private bool SaveScreenshot(string path)
+        private bool SaveScreenshot(string path, bool announce = false)
         {
             try
             {
@@ -431,7 +444,11 @@ public static class WindowHost
             RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // what is on screen has no transparency
             bool ok = RL.ExportImage(image, path);
             RL.UnloadImage(image);
-            if (ok) runtime.Log.Info($"Screenshot saved to {path}");
+            if (ok)
+            {
+                runtime.Log.Info($"Screenshot saved to {path}");
+                if (announce) Announce(path);
+            }
             else runtime.Log.Error($"Screenshot not saved to {path}");
             return ok;
         }
@@ -445,6 +462,7 @@ public static class WindowHost
             runtime.Rendering.HasBackend = false;
             runtime.Rendering.Released.Clear();
             runtime.Audio.Backend = null;
+            runtime.Audio.DeviceMissing = false;
             audio?.Dispose();
             renderer.Dispose();
             if (target.Id != 0) RL.UnloadRenderTexture(target);

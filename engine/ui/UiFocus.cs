@@ -4,7 +4,7 @@ namespace Tidechase.Engine;
 
 /// <summary>
 /// The keyboard's and gamepad's way through the buttons: Tab (Shift+Tab back) moves a focus ring over the visible
-/// buttons in reading order, the arrows move it to the nearest button in their direction while it shows, Enter or
+/// focusable buttons in reading order, the arrows move it to the nearest button in their direction while it shows, Enter or
 /// Space presses the focused button, or the screen's main button when no ring shows, and Esc or Back presses the
 /// button that closes the open panel. The pointer or the steering keys put the ring away.
 /// </summary>
@@ -142,7 +142,7 @@ public sealed class UiFocus
             if (canvas.SortOrder < Floor) return; // under a modal card
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Button { IsActiveAndEnabled: true, Interactable: true, PendingDestroy: false } b)
+                if (comps[i] is Button { IsActiveAndEnabled: true, Interactable: true, Focusable: true, PendingDestroy: false } b)
                 {
                     Into.Add((b, Vector2.Transform(rect.Center, toScreen)));
                     return;

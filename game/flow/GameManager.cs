@@ -38,6 +38,14 @@ public sealed class GameManager : Singleton<GameManager>
     internal bool DebugMenu => debugMenu;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
 
+    /// <summary>Tools: play this one scene and level type as the whole list (before the first frame).</summary>
+    internal void PlayOnly(Vector2Int entry)
+    {
+        levelList = new[] { entry };
+        loopPoint = startLevel = 0;
+        debugMenu = false;
+    }
+
     protected override void Start()
     {
         Runtime.DontDestroyOnLoad(SceneObject);

@@ -5,7 +5,8 @@ namespace Tidechase.Game;
 
 // The win and lose sequences. Each is run by the component that saw the level end (StartSequence), so it stops
 // with that object. Waits are game time; the last button's reveal is a real-time delayed call kept in `tween`,
-// which PreSceneLoad kills. The first sequence to start decides the level; any later start ends at once.
+// which PreSceneLoad kills. The first sequence to start decides the level; any later start ends at once. A
+// decided level has no way off the boat: GET OFF goes at once, before the result screen can sit under it.
 public sealed partial class LevelManager
 {
     private const float ScreenFadeAlpha = 0.8f;
@@ -21,6 +22,7 @@ public sealed partial class LevelManager
     {
         if (isWin || isLose) yield break;
         isWin = true;
+        UIManager.Instance.SetGetOffButtonActive(false);
         if (!IsBonus) OrvelSDKController.Instance.SendCompleteEvent(SaveDataManager.DisplayCurrentLevel);
         MainCamera.Instance.PlayWinParticle();
         UIManager.Instance.DOFadeScreenA(ScreenFadeAlpha, ScreenFadeDuration);
@@ -30,6 +32,7 @@ public sealed partial class LevelManager
         SaveDataManager.AddCoins(WinCoins);
         UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration)?.SetDelay(CoinTextDelay);
         UIManager.Instance.SetWinTextEnable(true);
+        UIManager.Instance.ShowCoinGain();
         yield return new WaitForSeconds(1);
 
         // The review is asked for after chosen list entries, on the first pass through the list only.
@@ -46,6 +49,7 @@ public sealed partial class LevelManager
     {
         if (isWin || isLose) yield break;
         isLose = true;
+        UIManager.Instance.SetGetOffButtonActive(false);
         if (!IsBonus) OrvelSDKController.Instance.SendFailEvent(SaveDataManager.DisplayCurrentLevel);
         UIManager.Instance.SetLoseTextEnable(true);
         UIManager.Instance.DOFadeScreenA(ScreenFadeAlpha, ScreenFadeDuration);
