@@ -86,7 +86,7 @@ public sealed class StartupTimings
     {
         long late = CompiledBetween(10, 20);
         string warm = late > 0 ? string.Format(CultureInfo.InvariantCulture, " (still warm-up: {0} methods compiled in them)", late)
-            : late == 0 ? " (steady: nothing compiled in them)" : "";
+            : late == 0 ? " (nothing compiled in them)" : "";
         return $"first frame {(FirstFrameMs is double ms ? ms.ToString("F0", CultureInfo.InvariantCulture) + " ms after start" : "not shown")}; "
             + $"frame time {Micro(0, FramesPerSecond)} in the first second, {Micro(FramesPerSecond, 3 * FramesPerSecond)} in seconds 1–3, "
             + $"{Micro(10 * FramesPerSecond, 20 * FramesPerSecond)} in seconds 10–20{warm}";
