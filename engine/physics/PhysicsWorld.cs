@@ -301,34 +301,8 @@ public sealed partial class Physics
     {
         private readonly TriangleEdgeCollisionFilter edges = new();
 
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b || physics.LayersIgnored(a.Link.Layer, b.Link.Layer)) return false;
-            if (proxyA is not OwnedBox boxA || proxyB is not OwnedBox boxB) return true;
-            Boxes(boxA, boxB);
-            return false;
-        }
-
-        /// <summary>
-        /// Two boxes meet as the library would meet them, but by the portal method alone: its refinement of a
-        /// penetration deeper than 2 cm (a sunk plank landing on the sea floor, a runner shoving one plank into the
-        /// next) cost more than the rest of a level's step. The portal's depth is an upper bound, a little deeper
-        /// than the truth, which only pushes the boxes apart a little sooner.
-        /// </summary>
-        private void Boxes(OwnedBox sA, OwnedBox sB)
-        {
-            if (sB.ShapeId < sA.ShapeId) (sA, sB) = (sB, sA);
-            ref var a = ref sA.RigidBody.Data;
-            ref var b = ref sB.RigidBody.Data;
-            if (!a.IsActive && !b.IsActive) return;
-            if (a.MotionType != MotionType.Dynamic && b.MotionType != MotionType.Dynamic) return;
-            if (!NarrowPhase.MprEpa(sA, sB, a.Orientation, b.Orientation, a.Position, b.Position,
-                    out var pointA, out var pointB, out var normal, out float penetration, float.PositiveInfinity)) return;
-            if (!Filter(sA, sB, ref pointA, ref pointB, ref normal, ref penetration)) return;
-            var manifold = new CollisionManifold();
-            manifold.BuildManifold(sA, sB, pointA, pointB, normal);
-            physics.world.RegisterContact(sA.ShapeId, sB.ShapeId, sA.RigidBody, sB.RigidBody, normal, ref manifold);
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is IOwnedShape a && proxyB is IOwnedShape b && !physics.LayersIgnored(a.Link.Layer, b.Link.Layer);
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
