@@ -21,6 +21,13 @@ public sealed class UIPrizeController : Behaviour
     [SceneData] private float iconDuration = 0.35f;
     [SceneData] private float fillDuration = 0.6f;
     [SceneData] private float danceShowDuration = 0.5f;
+    // The prize's own model, one per mask number, drawn in the icon so it shows the mask the prize gives. Optional.
+    [SceneData] private SceneObject[] iconModels = Array.Empty<SceneObject>();
+    [SceneData] private UIStoreItemIcon? iconModel;
+    // Rays, caption and EQUIP button shown round the dancing prize once it is won. Optional.
+    [SceneData] private SceneObject? reveal;
+    [SceneData] private Button? equipButton;
+    [SceneData] private TextLabel? equipLabel;
     private bool started;
     private int prize = -1;
 
@@ -69,6 +76,8 @@ public sealed class UIPrizeController : Behaviour
         yield return new WaitForSeconds(iconDelay);
         icon.Progress = (float)before / WinsPerPrize;
         SetCaption(before);
+        for (int i = 0; i < iconModels.Length; i++) iconModels[i].SetActive(i == prize);
+        iconModel?.Remeasure();
         icon.Show(icon.IconCount > 0 ? prize % icon.IconCount : 0, iconDuration);
         yield return new WaitForSeconds(iconDuration + 0.1f);
         icon.DOProgress((float)after / WinsPerPrize, fillDuration);
@@ -89,6 +98,20 @@ public sealed class UIPrizeController : Behaviour
         var effect = overlay.DanceHumanParticle;
         effect.SceneObject.SetActive(true);
         effect.Play();
+        if (reveal != null) reveal.SetActive(true);
+    }
+
+    /// <summary>
+    /// The reveal's EQUIP button: the won mask becomes the one worn, as the store's own tile does for an owned
+    /// mask, and the store opens on it next time.
+    /// </summary>
+    public void OnClickEquip()
+    {
+        if (GrantedMask < 0 || !SaveDataManager.IsOwnMsak(GrantedMask)) return;
+        SaveDataManager.SelectedMask = GrantedMask;
+        if (store != null) store.Selected = GrantedMask;
+        if (equipLabel != null) equipLabel.Text = "EQUIPPED";
+        if (equipButton != null) equipButton.Interactable = false;
     }
 
     private void SetCaption(int wins)

@@ -27,6 +27,9 @@ public sealed class UIStoreItemIcon : Behaviour
 
     protected override void Start() => phase = Transform.GetSiblingIndex() * 0.9f;
 
+    /// <summary>Measures the model again on its next frame: the prize icon swaps the mask it shows.</summary>
+    internal void Remeasure() => measured = false;
+
     protected override void LateUpdate()
     {
         if (slot == null || iconCamera == null || !iconCamera.IsActiveAndEnabled || !slot.SceneObject.ActiveInHierarchy) return;
@@ -47,14 +50,14 @@ public sealed class UIStoreItemIcon : Behaviour
         Transform.LocalScale = new Vector3(scale);
     }
 
-    // The model's bounds in its own space, from every mesh under it.
+    // The model's bounds in its own space, from every mesh shown under it.
     private void Measure()
     {
         measured = true;
         var toLocal = Transform.WorldToLocalMatrix;
         var bounds = new Bounds();
         bool any = false;
-        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: false))
         {
             if (r.Mesh == null) continue;
             var m = r.Transform.LocalToWorldMatrix * toLocal;
