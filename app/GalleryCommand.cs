@@ -39,14 +39,15 @@ public static class GalleryCommand
         int failures = 0, pictures = 0;
         try
         {
-            Vector2Int[] list;
+            // Each entry's scene as its build index.
+            int[] scenes;
             using (var first = new LevelRun(source, scratch, 0, autopilot: null, started: false))
-                list = first.Runtime.FindObjectOfType<GameManager>()?.LevelList.ToArray() ?? Array.Empty<Vector2Int>();
+                scenes = first.Runtime.FindObjectOfType<GameManager>()?.LevelList.Select(e => e.Scene.BuildIndexIn(source)).ToArray() ?? [];
             var seen = new HashSet<int>();
-            for (int i = 0; i < list.Length; i++)
+            for (int i = 0; i < scenes.Length; i++)
             {
-                if (!seen.Add(list[i].X)) continue;
-                string stem = Path.Combine(folder, $"{i:00}-{source.SceneName(list[i].X)}");
+                if (scenes[i] < 0 || !seen.Add(scenes[i])) continue;
+                string stem = Path.Combine(folder, $"{i:00}-{source.SceneName(scenes[i])}");
                 float middle = MiddleSeconds(source, scratch, i);
                 foreach (var (path, ok) in Shoot(source, scratch, i, middle, stem).Append(ShootWave(source, scratch, i, stem)))
                 {

@@ -58,7 +58,10 @@ public static class LevelsHarness
         var seen = new HashSet<int>();
         var list = new List<(string, int)>();
         for (int i = 0; i < entries.Count; i++)
-            if (seen.Add(entries[i].X)) list.Add((source.SceneName(entries[i].X), i));
+        {
+            int scene = entries[i].Scene.BuildIndexIn(source);
+            if (seen.Add(scene)) list.Add((source.SceneName(scene), i));
+        }
         return list;
     }
 

@@ -19,7 +19,9 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     /// <summary>Objects marked to survive scene loads.</summary>
     public Scene Persistent { get; }
+    /// <summary>The scenes loaded now, the persistent one not among them.</summary>
     public IReadOnlyList<Scene> Loaded => loaded;
+    /// <summary>The build index of the load asked for this frame (carried out at its end), or -1.</summary>
     public int PendingLoad => pendingLoad;
     /// <summary>Raised after a scene's objects are created and woken.</summary>
     public event Action<Scene>? SceneLoaded;

@@ -25,9 +25,6 @@ public sealed class Button : Behaviour
     public bool IsCancel { get => isCancel; set => isCancel = value; }
     public bool Focusable { get => focusable; set => focusable = value; }
 
-    /// <summary>The click handlers the scene file gave (component and method name), in file order.</summary>
-    public IReadOnlyList<ButtonHandler> SceneHandlers => onClick;
-
     /// <summary>Whether one of the scene's handlers calls a method of that name ("OnClickPlayButton").</summary>
     public bool CallsMethod(string method)
     {
@@ -40,9 +37,6 @@ public sealed class Button : Behaviour
     public bool IsPressed => Runtime.Ui.PressedButton == this;
 
     public void AddListener(Action handler) => handlers.Add(handler);
-    public void RemoveListener(Action handler) => handlers.Remove(handler);
-    /// <summary>Removes the handlers added from code; the scene's stay.</summary>
-    public void RemoveAllListeners() => handlers.Clear();
 
     /// <summary>Runs the click handlers as a click would (nothing when inactive, switched off or not interactable).</summary>
     public void Click()

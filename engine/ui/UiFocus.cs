@@ -22,9 +22,6 @@ public sealed class UiFocus
     /// <summary>Whether the focus ring is shown (after Tab, until the pointer or steering is used).</summary>
     public bool RingVisible { get; private set; }
 
-    /// <summary>The visible, clickable buttons that a tap could reach, in reading order (top to bottom, then left to right), as of the last key frame.</summary>
-    public IReadOnlyList<(Button Button, Vector2 Centre)> Visible => visible;
-
     internal void Process(Input input)
     {
         if (input.RawPointerPressed || input.Finger.IsSteering) RingVisible = false;

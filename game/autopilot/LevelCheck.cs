@@ -105,13 +105,19 @@ public sealed class LevelCheck
         var game = run.Runtime.FindObjectOfType<GameManager>();
         string init = File(0);
         if (game == null) { ListProblems.Add($"{init}: no GameManager"); return null; }
-        var list = game.LevelList.ToArray();
+        var entries = game.LevelList;
+        // Each entry with its scene as a build index.
+        var list = new Vector2Int[entries.Count];
         if (list.Length == 0) ListProblems.Add($"{init}: {game.SceneObject}: levelList is empty");
         for (int i = 0; i < list.Length; i++)
         {
-            int scene = list[i].X;
-            if (scene <= 0 || scene >= source.SceneCount || scene == GameManager.DebugMenuScene)
-                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names build index {scene}, which is not a level scene (the build list has {source.SceneCount} scenes; 0 and {GameManager.DebugMenuScene} are fixed)");
+            var id = entries[i].Scene;
+            int scene = id.BuildIndexIn(source);
+            list[i] = new Vector2Int(scene, entries[i].LevelType);
+            if (scene < 0)
+                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names scene {id}, which is not in the build list");
+            else if (scene == 0 || scene == GameManager.DebugMenuScene)
+                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names {(id.Name != null ? $"scene {id} (build index {scene})" : $"build index {scene}")}, which is not a level scene (0 and {GameManager.DebugMenuScene} are fixed)");
         }
         if (!game.IsValidLevelIndex(game.LoopPoint)) ListProblems.Add($"{init}: {game.SceneObject}: loopPoint {game.LoopPoint} is not an index of levelList");
         if (!game.IsValidLevelIndex(game.StartLevel)) ListProblems.Add($"{init}: {game.SceneObject}: startLevel {game.StartLevel} is not an index of levelList");

@@ -12,8 +12,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Build index of the debug menu scene.</summary>
     public const int DebugMenuScene = 6;
 
-    // Each entry: x = build index of the scene, y = level type inside it. Saved CurrentLevel indexes this list.
-    [SceneData] private Vector2Int[] levelList = Array.Empty<Vector2Int>();
+    // Each entry: the scene (by name, or by build index as older lists have it) and the level type inside it.
+    // Saved CurrentLevel indexes this list.
+    [SceneData] private (SceneId Scene, int LevelType)[] levelList = [];
     [SceneData] private int loopPoint;
     [SceneData] private int startLevel;
     [SceneData] private Material[] waterMaterials = Array.Empty<Material>();
@@ -23,8 +24,9 @@ public sealed class GameManager : Singleton<GameManager>
     private bool isInitScene = true;
     private bool isFirstLevel = true;
 
-    public int Level => levelList[SaveDataManager.CurrentLevel].X;
-    public int LevelType => levelList[SaveDataManager.CurrentLevel].Y;
+    /// <summary>The build index of the current entry's scene.</summary>
+    public int Level => BuildIndexOf(levelList[SaveDataManager.CurrentLevel].Scene);
+    public int LevelType => levelList[SaveDataManager.CurrentLevel].LevelType;
     public bool IsInitScene => isInitScene;
     public bool IsFirstLevel => isFirstLevel;
     public int StartLevel => startLevel;
@@ -32,16 +34,25 @@ public sealed class GameManager : Singleton<GameManager>
     public int[] AskReviewLevels => askReviewLevels;
 
     internal int LevelCount => levelList.Length;
-    /// <summary>The level list as the init scene gives it (scene build index, level type), for tools that check it.</summary>
-    public IReadOnlyList<Vector2Int> LevelList => levelList;
+    /// <summary>The level list as the init scene gives it, for tools that check it.</summary>
+    public IReadOnlyList<(SceneId Scene, int LevelType)> LevelList => levelList;
     internal int LoopPoint => loopPoint;
     internal bool DebugMenu => debugMenu;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
 
+    // The start-up check has made sure every entry's scene is in the build list.
+    private int BuildIndexOf(SceneId scene)
+    {
+        if (scene.Name == null) return scene.Index;
+        var source = Runtime.Scenes.Source ?? throw new InvalidOperationException($"No scene source to find scene {scene} in.");
+        int index = scene.BuildIndexIn(source);
+        return index >= 0 ? index : throw new InvalidOperationException($"Scene {scene} of the level list is not in the build list.");
+    }
+
     /// <summary>Tools: play this one scene and level type as the whole list (before the first frame).</summary>
     internal void PlayOnly(Vector2Int entry)
     {
-        levelList = new[] { entry };
+        levelList = [(entry.X, entry.Y)];
         loopPoint = startLevel = 0;
         debugMenu = false;
     }
