@@ -125,6 +125,7 @@ public sealed partial class Physics
         if (rb.Body is not { } b) return;
         var j = b.J;
         float step = runtime.Time.FixedDeltaTime;
+        if (j.AffectedByGravity != rb.UseGravity) j.SetActivationState(true);
         j.AffectedByGravity = rb.UseGravity;
         j.Damping = (Math.Clamp(rb.Drag * step, 0f, 1f), Math.Clamp(rb.AngularDrag * step, 0f, 1f));
         var allowed = MotionAxes.All;

@@ -30,7 +30,8 @@ public sealed partial class Physics
         this.runtime = runtime;
         world = new World
         {
-            AllowDeactivation = false,
+            // Bodies at rest sleep (sunk props on the sea floor cost nothing); whatever game code does to a body wakes it.
+            AllowDeactivation = true,
             Gravity = Gravity.ToJ(),
             // The broad phase keeps its pairs in a table hashed with the process's random seed, so in the regular
             // mode new contacts reach the solver in a different order on every run; this mode sorts them first.
@@ -207,6 +208,7 @@ public sealed partial class Physics
             if (!rb.HasPendingForces) continue;
             if (b.IsDynamic)
             {
+                b.J.SetActivationState(true);
                 float invMass = 1f / rb.Mass;
                 var dv = (rb.PendingForce * invMass + rb.PendingAcceleration) * dt + rb.PendingImpulse * invMass + rb.PendingVelocityChange;
                 var angularImpulse = (rb.PendingTorque * dt + rb.PendingAngularImpulse).ToJ();
@@ -224,6 +226,8 @@ public sealed partial class Physics
         for (int i = 0; i < movers.Count; i++)
         {
             var b = movers[i];
+            // A sleeping body did not move, and its transform already holds the pose it sleeps in.
+            if (b.IsDynamic && !b.J.IsActive) continue;
             var t = b.Transform;
             if (b.IsDynamic)
             {

@@ -78,9 +78,9 @@ internal static class Shaders
 
     /// <summary>
     /// The water's vertex stage: the colour (deep blue to light cyan with the slope and the crests), the light,
-    /// the sky mirrored at a grazing angle (fresnel) and the sun's highlight are all worked out per vertex, so
-    /// the software rasteriser pays per pixel only for the foam and the depth. The strip's vertices lie a fifth of
-    /// a metre apart along the wave, which is where its colour changes.
+    /// the sky mirrored at a grazing angle (fresnel), the sun's highlight and the fog are all worked out per
+    /// vertex, so the software rasteriser pays per pixel only for the foam and the depth. The strip's vertices lie
+    /// a fifth of a metre apart along the wave, which is where its colour changes.
     /// </summary>
     public const string WaterVertex = """
         #version 330
@@ -99,10 +99,12 @@ internal static class Shaders
         uniform float useVertexColor;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 depthParams; // near, far, whether the depth copy is there, seconds
         out vec4 fragShade;
-        out vec3 fragLight;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
+        out vec4 fragLight;
+        out vec4 fragFoam;
         void main()
         {
             vec4 b = colDiffuse * mix(vec4(1.0), vertexColor, useVertexColor);
@@ -119,11 +121,14 @@ internal static class Shaders
             vec3 sky = mix(skyHorizon, skyTop, smoothstep(0.0, 0.5, reflect(-v, n).y));
             vec3 h = normalize(v - lightDir);
             vec3 shine = lightColor * pow(max(dot(n, h), 0.0), 60.0) * 1.1;
-            fragShade = vec4(mix(mix(deep, light, clamp(slope * 1.4 + crest * 0.35, 0.0, 1.0)) * lit, sky, fres) + shine, fres);
+            float fo = clamp((distance(viewPos, world) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fo = fo * fo * (3.0 - 2.0 * fo);
+            fragShade = vec4(mix(mix(mix(deep, light, clamp(slope * 1.4 + crest * 0.35, 0.0, 1.0)) * lit, sky, fres) + shine, fogColor, fo), fres);
             // The same, as thin water shows it: light, over what it runs across.
-            fragLight = mix(light * lit, sky, fres) + shine;
-            fragPosition = world;
-            fragTexCoord = vec2(crest, vertexTexCoord.y);
+            fragLight = vec4(mix(mix(light * lit, sky, fres) + shine, fogColor, fo), fo);
+            // The foam's world position, scaled and drifting with the clock, breaks every foam edge (see below).
+            float t = depthParams.w;
+            fragFoam = vec4(world.x * 0.21 + t * 0.17, world.z * 0.27 - t * 0.14, crest, vertexTexCoord.y);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -132,19 +137,16 @@ internal static class Shaders
     /// The water's pixels: light where it runs thin and deep where it is thick, read from a copy of the opaque
     /// pass's depth; foam where it is thin over whatever stands in it (rings round legs, piles and hulls, a line
     /// along every wall and roof edge it meets), along the leading edge of the wave (v, see
-    /// MeshCache.ComputeCrest) and on the crests (u); flickering glints. Without the depth copy (depthParams.z 0)
-    /// it reads as uniformly deep.
+    /// MeshCache.ComputeCrest) and on the crests (u). Without the depth copy (depthParams.z 0) it reads as
+    /// uniformly deep. The software rasteriser pays for every pixel of a screen full of water, so there is no
+    /// trigonometry here: the wobble that breaks the foam's edges is a product of two triangle waves.
     /// </summary>
     public const string WaterFragment = """
         #version 330
         in vec4 fragShade;
-        in vec3 fragLight;
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
+        in vec4 fragLight;
+        in vec4 fragFoam;
         uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
         uniform sampler2D sceneDepth;
         uniform vec4 depthParams; // near, far, whether sceneDepth holds the opaque pass, seconds
         out vec4 finalColor;
@@ -153,29 +155,23 @@ internal static class Shaders
             float thick = 40.0;
             if (depthParams.z > 0.5)
             {
-                // Eye distances of the scene behind and of this pixel, from their depth values.
+                // Eye distance from this pixel to the scene behind it: 1/a - 1/b of the two depth values, in one division.
                 float n = depthParams.x, f = depthParams.y;
-                float zs = texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r * 2.0 - 1.0;
-                float zw = gl_FragCoord.z * 2.0 - 1.0;
-                thick = max(2.0 * n * f * (1.0 / (f + n - zs * (f - n)) - 1.0 / (f + n - zw * (f - n))), 0.0);
+                float a = f + n - (texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r * 2.0 - 1.0) * (f - n);
+                float b = f + n - (gl_FragCoord.z * 2.0 - 1.0) * (f - n);
+                thick = max(2.0 * n * f * (b - a) / (a * b), 0.0);
             }
-            float t = depthParams.w;
-            vec2 q = fragPosition.xz;
-            // A slow wobble in world space breaks every foam edge, so no line of it is straight.
-            float wob = sin(q.x * 1.3 + t * 1.1) * sin(q.y * 1.7 - t * 0.9) * 0.5 + 0.5;
-            float thin = exp(-thick * 0.35);
-            vec3 c = mix(fragShade.rgb, fragLight, thin);
+            vec2 w2 = abs(fract(fragFoam.xy) - 0.5);
+            float wob = w2.x * w2.y * 4.0 + 0.25;
+            float thin = 1.0 / (1.0 + thick * (0.35 + thick * 0.06));
+            vec3 c = mix(fragShade.rgb, fragLight.rgb, thin);
             float edge = 1.0 - smoothstep(0.03, 0.12 + 0.22 * wob, thick);
-            float lip = smoothstep(0.15, 0.6, fragTexCoord.y * (0.6 + 0.6 * wob));
-            float foam = clamp(max(edge * 0.9, lip) + fragTexCoord.x * 0.5 * wob, 0.0, 1.0);
-            // Glints: a few cells of the surface catch the sun for a moment.
-            c += step(0.985, fract(sin(dot(floor(q * 7.0) + floor(t * 5.0), vec2(12.9898, 78.233))) * 43758.5453)) * (1.0 - foam) * 0.25;
-            c = mix(c, vec3(0.96, 0.98, 1.0), foam);
-            float a = mix(0.5, max(colDiffuse.a, 0.9), 1.0 - thin);
-            a = clamp(max(a, foam) + fragShade.a * 0.2, 0.0, 1.0);
-            float d = distance(viewPos, fragPosition);
-            float fo = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, fo * fo * (3.0 - 2.0 * fo)), a);
+            float lip = smoothstep(0.15, 0.6, fragFoam.w * (0.6 + 0.6 * wob));
+            float foam = clamp(max(edge * 0.9, lip) + fragFoam.z * 0.5 * wob, 0.0, 1.0);
+            // Foam fades into the fog as the water does.
+            c = mix(c, mix(vec3(0.96, 0.98, 1.0), c, fragLight.a), foam);
+            float al = mix(0.5, max(colDiffuse.a, 0.9), 1.0 - thin);
+            finalColor = vec4(c, clamp(max(al, foam) + fragShade.a * 0.2, 0.0, 1.0));
         }
         """;
 

@@ -199,7 +199,8 @@ public static partial class WindowHost
             if (target.Id == 0)
             {
                 target = DepthCopy.LoadTarget(fit.Width, fit.Height);
-                RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                // The picture is copied pixel for pixel: no filtering, which the software renderer pays for per pixel.
+                RL.SetTextureFilter(target.Texture, TextureFilter.Point);
             }
             picture = fit;
             runtime.Screen.SetSize(fit.Width, fit.Height);
