@@ -425,7 +425,7 @@ public class PhysicsBodyTests
         for (int i = 0; i < 180; i++)
         {
             runner.Velocity = new Vector3(0, runner.Velocity.Y, 0);
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
         }
         Assert.False(runner.IsSleeping);
     }
