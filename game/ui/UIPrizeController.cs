@@ -31,6 +31,8 @@ public sealed class UIPrizeController : Behaviour
     private bool started;
     private int prize = -1;
 
+    internal IReadOnlyList<SceneObject> IconModels => iconModels;
+
     /// <summary>The mask this win gives, or −1 when it gives none.</summary>
     public int GrantedMask { get; private set; } = -1;
 

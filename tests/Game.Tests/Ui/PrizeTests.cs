@@ -42,7 +42,7 @@ public class PrizeTests
         icon.Show(0, 0.4f);
         w.Seconds(0.4f);
         Assert.Equal(1f, icon.Transform.LocalScale.X, 3);
-        icon.Show(1, 0.4f);
+        icon.Show(0, 0.4f);
         Assert.Equal(0f, icon.Transform.LocalScale.X);
         icon.Progress = 0.5f;
         Assert.Equal((0.5f, 0.5f), (icon.Progress, image.Material!.GetFloat("_Progress")));
@@ -55,7 +55,7 @@ public class PrizeTests
         w.Seconds(0.4f);
         icon.Hidden(0.3f);
         w.Seconds(0.1f);
-        icon.Show(1, 0.4f);
+        icon.Show(0, 0.4f);
         w.Seconds(0.5f);
         Assert.True(icon.SceneObject.ActiveSelf);
         Assert.Equal(1f, icon.Transform.LocalScale.X, 3);
@@ -96,6 +96,10 @@ public class PrizeTests
         w.Seconds(3.3f);
         var icon = w.Get<UIPrizeIcon>(PrizeIcon);
         Assert.Equal(1f, icon.Progress, 3);
+        // The icon shows the model of the mask it gives, no other.
+        var models = w.Get<UIPrizeController>("Prize Display").IconModels;
+        Assert.Equal(12, models.Count);
+        Assert.Equal(new[] { 2 }, models.Select((o, i) => (o, i)).Where(p => p.o.ActiveSelf).Select(p => p.i));
         w.Seconds(0.9f);
         var overlay = OverlayCamera.Instance;
         var dancer = overlay.DanceHuman;
@@ -107,6 +111,13 @@ public class PrizeTests
         Assert.False(icon.SceneObject.ActiveSelf);
         Assert.Equal("NEW MASK UNLOCKED!", w.Get<TextLabel>("Prize Display/Caption").Text);
         Assert.Equal("dance", dancer.GetComponentInChildren<AnimationController>()!.CurrentClipName);
+
+        // EQUIP wears the new mask at once, as the store's own tile would.
+        Assert.True(w.Find("Prize Reveal").ActiveInHierarchy);
+        w.Get<UIPrizeController>("Prize Display").OnClickEquip();
+        Assert.Equal(2, SaveDataManager.SelectedMask);
+        Assert.Equal(2, UIStoreManager.Instance.Selected);
+        Assert.Equal("EQUIPPED", w.Get<TextLabel>("Prize Reveal/Equip Button/Face/Label").Text);
     }
 
     [Fact]
