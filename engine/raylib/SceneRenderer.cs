@@ -8,6 +8,8 @@ namespace Tidechase.Engine.Raylib;
 public struct RenderStats
 {
     public int Cameras, DrawCalls, Culled, Transparent, Particles, Shadows;
+    /// <summary>Cameras under the UI that had part of their view covered by an opaque panel.</summary>
+    public int Covers;
 }
 
 /// <summary>
@@ -203,6 +205,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
 
+        // A camera under the UI shades nothing that an opaque panel will paint over: the panel's pixels take the
+        // nearest depth first, so every fragment there fails the depth test (the sky's too) before it is shaded.
+        if (!cam.DrawOverUi) DrawCovers(vx, vy, vw, vh);
+
         var t = cam.Transform;
         var camPos = t.Position;
         var camRot = t.Rotation;
@@ -355,11 +361,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s.Shader, s.ViewPos, viewPos, ShaderUniformDataType.Vec3);
     }
 
+    private void DrawCovers(int vx, int vy, int vw, int vh)
+    {
+        var covers = world.CoverList;
+        bool any = false;
+        for (int i = 0; i < covers.Count; i++)
+        {
+            if (!covers[i].TryGetOpaqueRects(out var wide, out var tall)) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+                Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+            }
+            CoverQuad(wide, vx, vy, vw, vh);
+            CoverQuad(tall, vx, vy, vw, vh);
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Stats.Covers++;
+    }
+
+    // A pixel rectangle at the near plane, in the viewport's device coordinates.
+    private static void CoverQuad(in Engine.Rect r, int vx, int vy, int vw, int vh)
+    {
+        float x0 = (r.X - vx) / vw * 2f - 1f, x1 = (r.XMax - vx) / vw * 2f - 1f;
+        float y0 = (r.Y - vy) / vh * 2f - 1f, y1 = (r.YMax - vy) / vh * 2f - 1f;
+        Rlgl.Vertex3f(x0, y0, -1f);
+        Rlgl.Vertex3f(x1, y0, -1f);
+        Rlgl.Vertex3f(x1, y1, -1f);
+        Rlgl.Vertex3f(x0, y1, -1f);
+    }
+
     private void DrawSky(Quaternion camRot, float tanY, float aspect, Vector3 top, Vector3 horizon)
     {
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        // Tested but not written: it fails only where a cover took the depth.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(sky);
         RL.SetShaderValue(sky, skyRight, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
@@ -376,6 +425,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.TexCoord2f(-1, 1); Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
         RL.EndShaderMode(); // draws the batch while the matrices are still the identity
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawShadows(Quaternion camRot, int mask)
