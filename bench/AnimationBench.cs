@@ -24,7 +24,7 @@ public class AnimationBench
         string[] parameters = { "IsRun", "IsSwim", "IsClimb", "IsJump" };
         for (int i = 0; i < Figures; i++)
         {
-            figures[i] = HumanFigureBuilder.Build(runtime).GetComponent<AnimationController>()!;
+            figures[i] = BenchPrefabs.Human(runtime).GetComponent<AnimationController>()!;
             figures[i].SetBool(parameters[i % parameters.Length], true);
         }
         var o = runtime.CreateDormant("Stream");

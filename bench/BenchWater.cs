@@ -7,8 +7,6 @@ namespace Tidechase.Bench;
 /// <summary>A started level built around still water: what benches of the things in a level stand on.</summary>
 internal static class BenchWater
 {
-    private static readonly PrefabLibrary Library = new(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
-
     /// <summary>A level manager with one level type whose water is flat at height 0 and never rises.</summary>
     public static WaterManager StillWaterLevel(Runtime runtime, Vector3 waterScale)
     {
@@ -26,5 +24,5 @@ internal static class BenchWater
 
     /// <summary>Objects written as a level file writes them (its values set by their scene-data names), loaded and woken.</summary>
     public static IReadOnlyList<SceneObject> Load(Runtime runtime, string objects) =>
-        SceneLoader.LoadText(runtime, $$"""{ "objects": [ {{objects}} ] }""", "bench.scene.json", Library);
+        SceneLoader.LoadText(runtime, $$"""{ "objects": [ {{objects}} ] }""", "bench.scene.json", BenchPrefabs.Library);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Tidechase.Engine;
 using Tidechase.Game;
@@ -30,24 +29,23 @@ public class FloatingBench
         runtime = new Runtime(seed: 1);
         BenchWater.StillWaterLevel(runtime, new Vector3(200, 1, 200));
 
-        var floaters = new List<Component>();
+        var floaters = new List<Action>();
         for (int i = 0; i < 20; i++)
         {
             // Nothing touches them here, but none may sink during the run either.
             var o = BenchWater.Load(runtime, FormattableString.Invariant(
                 $$"""{"prefab": "{{Props[i % Props.Length]}}", "position": [{{-40 + (i % 5) * 20}}, 0.2, {{-30 + (i / 5) * 15}}], "set": {"FloatingObject": {"isSinkbale": false} } }"""))[0];
-            floaters.Add(o.GetComponent<FloatingObject>()!);
+            floaters.Add(o.GetComponent<FloatingObject>()!.ApplyBuoyancy);
         }
-        for (int i = 0; i < 2; i++)
+        var boats = new MotorBoat[2];
+        for (int i = 0; i < boats.Length; i++)
         {
             var o = BenchWater.Load(runtime, FormattableString.Invariant($$"""{"prefab": "motor-boat", "position": [{{-20 + 40 * i}}, -0.25, 40]}"""))[0];
-            floaters.Add(o.GetComponent<MotorBoat>()!);
+            boats[i] = o.GetComponent<MotorBoat>()!;
+            floaters.Add(boats[i].ApplyBuoyancy);
         }
-        steered = (MotorBoat)floaters[^2];
-
-        var fixedUpdate = typeof(Component).GetMethod("FixedUpdate", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        buoyancy = floaters.Select(c => (Action)Delegate.CreateDelegate(typeof(Action), c,
-            c.GetType().GetMethod(fixedUpdate.Name, BindingFlags.Instance | BindingFlags.NonPublic)!)).ToArray();
+        steered = boats[0];
+        buoyancy = floaters.ToArray();
 
         for (int i = 0; i < 300; i++) Frame();
         if (runtime.ExceptionCount > 0) throw new InvalidOperationException("The floating world threw during warm-up.");

@@ -95,7 +95,7 @@ internal static class RenderScene
 
         for (int i = 0; i < Figures; i++)
         {
-            var human = HumanFigureBuilder.Build(rt, name: $"Human {i}");
+            var human = BenchPrefabs.Human(rt, $"Human {i}");
             human.GetComponent<AnimationController>()!.SetBool("IsRun", true);
             human.AddComponent<Runner>().Index = i;
         }
@@ -188,7 +188,7 @@ public static class RenderHarness
         }
         if (!WindowHost.DisplayAvailable(out var why)) { Console.Error.WriteLine($"render: {why}"); return 2; }
 
-        Console.WriteLine($"Scene: {RenderScene.Boxes} boxes + ground, {RenderScene.Figures} running humans ({HumanFigureBuilder.Parts.Length} parts each), a {RenderScene.StripVertices}-vertex water strip rewritten every frame; 540 x 960.");
+        Console.WriteLine($"Scene: {RenderScene.Boxes} boxes + ground, {RenderScene.Figures} running humans (the human prefab), a {RenderScene.StripVertices}-vertex water strip rewritten every frame; 540 x 960.");
         var vsync = MeasureEngine(vsync: true, frames: 240, warmup: 60, shot: null);
         Console.WriteLine($"engine, vsync + 60 fps cap : {vsync.Fps,7:0.0} fps");
         var free = MeasureEngine(vsync: false, frames, warmup, shot);

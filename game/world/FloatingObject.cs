@@ -42,7 +42,10 @@ public sealed class FloatingObject : Behaviour
         timer = Rng.Range(sinkTimerMin, sinkTimerMax);
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => ApplyBuoyancy();
+
+    /// <summary>One physics step's lift and drift on the water (what a bench times on its own).</summary>
+    internal void ApplyBuoyancy()
     {
         if (!isFloating || rb == null || offsets == null || offsets.Length == 0) return;
         // One random sideways push per step, the same at every immersed point.

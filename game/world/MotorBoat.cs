@@ -54,7 +54,10 @@ public sealed class MotorBoat : Behaviour
         if (rb == null) Log.Error($"{this}: needs a Rigidbody on the same object.");
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => ApplyBuoyancy();
+
+    /// <summary>One physics step's lift on the water, and whether the hull touches it (what a bench times on its own).</summary>
+    internal void ApplyBuoyancy()
     {
         onWater = false;
         if (rb == null || offsets == null) return;

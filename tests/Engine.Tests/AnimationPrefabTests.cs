@@ -4,7 +4,7 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-/// <summary>The human prefab and the code-built figure are the same figure.</summary>
+/// <summary>The real prefabs as scene files load them: the human figure and the effects.</summary>
 public class AnimationPrefabTests
 {
     private static string PrefabPath(string name) => Path.Combine(EngineWorld.ScenesFolder, "prefabs", name + ".prefab.json");
@@ -13,55 +13,6 @@ public class AnimationPrefabTests
     {
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
         return JsonDocument.Parse(File.ReadAllText(PrefabPath(name)), options).RootElement.GetProperty("root");
-    }
-
-    private static Vector3 Vec(JsonElement o, string field, Vector3 fallback) =>
-        o.TryGetProperty(field, out var a) ? new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle()) : fallback;
-
-    [Fact]
-    public void The_human_prefab_has_the_builders_hierarchy_meshes_materials_and_state_table()
-    {
-        var rt = new Runtime();
-        var built = HumanFigureBuilder.Build(rt);
-        var file = Read("human");
-        Assert.Equal(HumanFigureBuilder.RootName, file.GetProperty("name").GetString());
-        Assert.Equal(built.Components.Select(c => c.GetType().Name).Order(),
-            file.GetProperty("components").EnumerateObject().Select(p => p.Name).Order());
-
-        int count = 0;
-        void Compare(JsonElement o, Transform t)
-        {
-            count++;
-            Assert.Equal(t.Name, o.GetProperty("name").GetString());
-            Assert.True(Vector3.Distance(t.LocalPosition, Vec(o, "position", Vector3.Zero)) < 1e-4f, t.Path);
-            Assert.True(Vector3.Distance(t.LocalScale, Vec(o, "scale", Vector3.One)) < 1e-4f, t.Path);
-            Assert.True(Mathf.Angle(t.LocalRotation, Mathf.Euler(Vec(o, "rotation", Vector3.Zero))) < 0.01f, t.Path);
-            var r = t.SceneObject.GetComponent<MeshRenderer>();
-            if (r != null)
-            {
-                var mr = o.GetProperty("components").GetProperty("MeshRenderer");
-                Assert.Equal(r.SharedMaterial!.Name, mr.GetProperty("material").GetString());
-                Assert.Equal(HumanFigureBuilder.Parts.Single(p => p.Name == t.Name).Mesh, mr.GetProperty("mesh").GetString());
-            }
-            var children = o.TryGetProperty("children", out var c) ? c.EnumerateArray().ToList() : new List<JsonElement>();
-            Assert.Equal(t.ChildCount, children.Count);
-            foreach (var child in children)
-                Compare(child, t.Find(child.GetProperty("name").GetString()!) ?? throw new Xunit.Sdk.XunitException($"{t.Path} has no {child.GetProperty("name")}"));
-        }
-        foreach (var child in file.GetProperty("children").EnumerateArray())
-            Compare(child, built.Transform.Find(child.GetProperty("name").GetString()!)!);
-        Assert.Equal(HumanFigureBuilder.Joints.Length + HumanFigureBuilder.Parts.Length, count);
-
-        var states = file.GetProperty("components").GetProperty("AnimationController").GetProperty("states").EnumerateArray().ToList();
-        var expected = HumanFigureBuilder.DefaultStates();
-        Assert.Equal(expected.Length, states.Count);
-        for (int i = 0; i < expected.Length; i++)
-        {
-            Assert.Equal(expected[i].Clip, states[i].GetProperty("clip").GetString());
-            Assert.Equal(expected[i].WhenTrue, states[i].GetProperty("whenTrue").EnumerateArray().Select(e => e.GetString()!).ToArray());
-            var whenFalse = states[i].TryGetProperty("whenFalse", out var f) ? f.EnumerateArray().Select(e => e.GetString()!).ToArray() : Array.Empty<string>();
-            Assert.Equal(expected[i].WhenFalse, whenFalse);
-        }
     }
 
     [Theory]
@@ -86,7 +37,7 @@ public class AnimationPrefabTests
         var figure = a.GetComponent<HumanFigure>()!;
         Assert.Equal("Neck", figure.Neck!.Name);
         Assert.NotNull(figure.MaskMount);
-        Assert.Equal(HumanFigureBuilder.Parts.Length, figure.Renderers.Count);
+        Assert.Equal(a.GetComponentsInChildren<MeshRenderer>().Count, figure.Renderers.Count);
 
         var foot = figure.Joint(HumanJoint.FootR)!;
         anim.SetBool("IsRun", true);

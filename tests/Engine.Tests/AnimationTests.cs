@@ -3,15 +3,16 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class AnimationTests
+/// <summary>The human prefab's clips, state table and figure.</summary>
+public class AnimationTests() : EngineWorld(seed: 3)
 {
-    private const double Frame = 1 / 60.0;
+    /// <summary>The meshes of the human prefab: body parts a recolour reaches.</summary>
+    private const int BodyParts = 20;
 
-    private static (Runtime rt, SceneObject figure, AnimationController anim) NewFigure()
+    private (SceneObject figure, AnimationController anim) NewFigure()
     {
-        var rt = new Runtime(seed: 3);
-        var figure = HumanFigureBuilder.Build(rt);
-        return (rt, figure, figure.GetComponent<AnimationController>()!);
+        var figure = Instantiate("human");
+        return (figure, figure.GetComponent<AnimationController>()!);
     }
 
     private static Vector3 WorldOf(SceneObject figure, string joint) => HumanJoints.Find(figure.Transform, joint)!.Position;
@@ -35,32 +36,32 @@ public class AnimationTests
     [InlineData("IsSomethingElse", HumanClip.Idle)]
     public void The_human_state_table_picks_the_clip_of_the_parameters(string parameters, HumanClip expected)
     {
-        var (rt, _, anim) = NewFigure();
+        var (_, anim) = NewFigure();
         foreach (var p in parameters.Split(' ', StringSplitOptions.RemoveEmptyEntries)) anim.SetBool(p, true);
-        rt.Frame(Frame);
+        Frame();
         Assert.Equal(expected, anim.CurrentClip);
     }
 
     [Fact]
     public void Rows_match_on_false_conditions_first_match_wins_and_clearing_returns_to_the_default()
     {
-        var (rt, _, anim) = NewFigure();
+        var (_, anim) = NewFigure();
         anim.SetStates(new[]
         {
             new AnimationState("dance", new[] { "A" }, new[] { "B" }),
             new AnimationState("swim", new[] { "A" }),
         });
         anim.DefaultClip = "help";
-        rt.Frame(Frame);
+        Frame();
         Assert.Equal(HumanClip.Help, anim.CurrentClip);
         anim.SetBool("A", true);
-        rt.Frame(Frame);
+        Frame();
         Assert.Equal(HumanClip.Dance, anim.CurrentClip);
         anim.SetBool("B", true);
-        rt.Frame(Frame);
+        Frame();
         Assert.Equal(HumanClip.Swim, anim.CurrentClip);
         anim.SetBool("A", false);
-        rt.Frame(Frame);
+        Frame();
         Assert.Equal(HumanClip.Help, anim.CurrentClip);
         Assert.True(anim.GetBool("B"));
         Assert.False(anim.GetBool("NeverSet"));
@@ -69,31 +70,31 @@ public class AnimationTests
     [Fact]
     public void An_unknown_clip_name_is_reported_and_plays_the_default_clip()
     {
-        var (rt, _, anim) = NewFigure();
+        var (_, anim) = NewFigure();
         anim.SetStates(new[] { new AnimationState("moonwalk", new[] { "A" }) });
         anim.SetBool("A", true);
-        rt.Frame(Frame);
+        Frame();
         Assert.Equal(HumanClip.Idle, anim.CurrentClip);
-        Assert.Equal(1, rt.Log.Count("moonwalk", LogLevel.Error));
+        Assert.Equal(1, Runtime.Log.Count("moonwalk", LogLevel.Error));
     }
 
     [Fact]
     public void A_change_of_clip_cross_fades_into_the_new_pose_in_about_the_fade_time()
     {
-        var (rt, figure, anim) = NewFigure();
+        var (figure, anim) = NewFigure();
         var leg = HumanJoints.Find(figure.Transform, "UpperLeg.R")!;
-        for (int i = 0; i < 30; i++) rt.Frame(Frame);
+        Frame(30);
         anim.SetBool("IsRun", true);
         var runPose = new HumanPose();
 
         // Half way through the fade the leg is neither where it was nor where the run puts it.
-        for (int i = 0; i < 5; i++) rt.Frame(Frame);
+        Frame(5);
         Assert.True(anim.IsFading);
         HumanClips.Sample(HumanClip.Run, anim.ClipTime, runPose);
         Assert.True(Mathf.Angle(leg.LocalRotation, runPose.Rotations[(int)HumanJoint.UpperLegR]) > 2f);
 
         // Once the fade time has passed, the joints follow the run clip exactly.
-        for (int i = 0; i < 5; i++) rt.Frame(Frame);
+        Frame(5);
         Assert.False(anim.IsFading);
         HumanClips.Sample(HumanClip.Run, anim.ClipTime, runPose);
         for (int j = 0; j < HumanJoints.Count; j++)
@@ -128,7 +129,10 @@ public class AnimationTests
             Assert.True(HumanClips.TryParse(HumanClips.NameOf(clip).ToUpperInvariant(), out var back));
             Assert.Equal(clip, back);
         }
-        foreach (var s in HumanFigureBuilder.DefaultStates()) Assert.True(HumanClips.TryParse(s.Clip, out _), s.Clip);
+        // The prefab's whole table is read on its first frame, and a clip name that is none is logged.
+        NewFigure();
+        Frame();
+        Assert.Equal(0, Runtime.Log.Count("", LogLevel.Error));
     }
 
     [Theory]
@@ -139,7 +143,7 @@ public class AnimationTests
     [InlineData(HumanClip.Drown, 0.7f)]
     public void Arms_up_clips_hold_the_hands_above_the_head(HumanClip clip, float t)
     {
-        var (_, figure, anim) = NewFigure();
+        var (figure, anim) = NewFigure();
         Play(anim, clip, t);
         float head = WorldOf(figure, "Head").Y;
         Assert.True(WorldOf(figure, "Hand.L").Y > head, "left hand");
@@ -149,7 +153,7 @@ public class AnimationTests
     [Fact]
     public void Poses_put_the_body_where_their_names_say()
     {
-        var (_, figure, anim) = NewFigure();
+        var (figure, anim) = NewFigure();
 
         Play(anim, HumanClip.Idle, 1f);
         Assert.InRange(WorldOf(figure, "Head").Y, 1.45f, 1.65f);
@@ -192,40 +196,39 @@ public class AnimationTests
     [Fact]
     public void Clip_rate_follows_the_speed_and_an_optional_float_parameter()
     {
-        var (rt, _, anim) = NewFigure();
+        var (_, anim) = NewFigure();
         anim.SetStates(new[] { new AnimationState("run", new[] { "IsRun" }, speed: 2f, speedParameter: "RunSpeed") });
         anim.SetBool("IsRun", true);
-        rt.Frame(Frame);
+        Frame();
         float t0 = anim.ClipTime;
         anim.Advance(0.5f);
         Assert.Equal(t0 + 1f, anim.ClipTime, 4); // the parameter was never set: the row's own rate
         anim.SetFloat("RunSpeed", 0.5f);
         anim.Advance(0.5f);
         Assert.Equal(t0 + 1.5f, anim.ClipTime, 4);
-        rt.Time.TimeScale = 0;
-        rt.Frame(Frame);
+        Runtime.Time.TimeScale = 0;
+        Frame();
         Assert.Equal(t0 + 1.5f, anim.ClipTime, 4);
     }
 
     [Fact]
     public void The_figure_finds_its_joints_and_recolours_only_its_own_body()
     {
-        var rt = new Runtime();
-        var a = HumanFigureBuilder.Build(rt).GetComponent<HumanFigure>()!;
-        var b = HumanFigureBuilder.Build(rt).GetComponent<HumanFigure>()!;
+        var a = Instantiate<HumanFigure>("human");
+        var b = Instantiate<HumanFigure>("human");
+        var skin = a.Renderers.First(r => r.SharedMaterial!.Name == "skin").SharedMaterial!.Color;
 
         foreach (HumanJoint j in Enum.GetValues<HumanJoint>()) Assert.Equal(HumanJoints.NameOf(j), a.Joint(j)!.Name);
         Assert.Equal("Neck", a.Neck!.Name);
         Assert.Same(a.Head, a.MaskMount!.Parent);
-        Assert.Equal(HumanFigureBuilder.Parts.Length, a.Renderers.Count);
+        Assert.Equal(BodyParts, a.Renderers.Count);
 
         // A mask on the mount is not part of the body.
-        var mask = new SceneObject(rt, "Mask", a.MaskMount);
+        var mask = new SceneObject(Runtime, "Mask", a.MaskMount);
         mask.AddComponent<MeshRenderer>().SharedMaterial = new Material("mask", Color.Red);
         a.Find();
-        Assert.Equal(HumanFigureBuilder.Parts.Length, a.Renderers.Count);
+        Assert.Equal(BodyParts, a.Renderers.Count);
 
-        var skin = HumanFigureBuilder.DefaultColors["skin"];
         a.SetOverlay(Color.Grey, 1f);
         Assert.All(a.Renderers, r => Assert.Equal(Color.Grey, r.Material.Color));
         Assert.Equal(Color.Red, mask.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
@@ -248,14 +251,16 @@ public class AnimationTests
     [Fact]
     public void The_figure_is_about_one_metre_eighty_with_its_feet_on_its_origin()
     {
-        var rt = new Runtime();
-        var figure = HumanFigureBuilder.Build(rt);
+        var figure = Instantiate("human");
         float top = float.MinValue, bottom = float.MaxValue;
-        foreach (var p in HumanFigureBuilder.Parts)
+        foreach (var r in figure.GetComponentsInChildren<MeshRenderer>())
         {
-            var t = HumanJoints.Find(figure.Transform, p.Name)!;
-            top = MathF.Max(top, t.Position.Y + p.Size.Y / 2);
-            bottom = MathF.Min(bottom, t.Position.Y - p.Size.Y / 2);
+            var b = r.Mesh!.Bounds;
+            foreach (var y in new[] { b.Min.Y, b.Max.Y })
+            {
+                float at = r.Transform.TransformPoint(new Vector3(b.Center.X, y, b.Center.Z)).Y;
+                (top, bottom) = (MathF.Max(top, at), MathF.Min(bottom, at));
+            }
         }
         Assert.InRange(top, 1.75f, 1.85f);
         Assert.InRange(bottom, -0.01f, 0.02f);
@@ -264,11 +269,11 @@ public class AnimationTests
     [Fact]
     public void A_copied_figure_animates_its_own_joints()
     {
-        var (rt, figure, anim) = NewFigure();
-        var copy = rt.Instantiate(figure);
+        var (figure, anim) = NewFigure();
+        var copy = Runtime.Instantiate(figure);
         var copyAnim = copy.GetComponent<AnimationController>()!;
         copyAnim.SetBool("IsRun", true);
-        for (int i = 0; i < 20; i++) rt.Frame(Frame);
+        Frame(20);
         Assert.Equal(HumanClip.Run, copyAnim.CurrentClip);
         Assert.Equal(HumanClip.Idle, anim.CurrentClip);
         Assert.True(copyAnim.Joints[0]!.IsChildOf(copy.Transform));

@@ -4,7 +4,7 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class CoreTimeTests
+public class CoreTimeTests : EngineWorld
 {
     private sealed class FixedCounter : Behaviour
     {
@@ -19,9 +19,8 @@ public class CoreTimeTests
     [InlineData(0.25, 1, 8)]      // a long frame runs a few steps and drops the rest
     public void Physics_steps_follow_the_accumulated_scaled_time(double frame, int frames, int expectedSteps)
     {
-        var rt = new Runtime();
-        var c = new SceneObject(rt, "c").AddComponent<FixedCounter>();
-        for (int i = 0; i < frames; i++) rt.Frame(frame);
+        var c = new SceneObject(Runtime, "c").AddComponent<FixedCounter>();
+        for (int i = 0; i < frames; i++) Runtime.Frame(frame);
         Assert.Equal(expectedSteps, c.Steps);
     }
 
@@ -32,22 +31,20 @@ public class CoreTimeTests
     [InlineData(0.1, 0.1f)]
     public void Wild_frame_times_are_tamed(double raw, float expected)
     {
-        var rt = new Runtime();
-        rt.Frame(raw);
-        Assert.Equal(expected, rt.Time.DeltaTime, 5);
+        Runtime.Frame(raw);
+        Assert.Equal(expected, Runtime.Time.DeltaTime, 5);
     }
 
     [Fact]
     public void Time_scale_zero_freezes_game_time_and_physics_but_not_unscaled_time()
     {
-        var rt = new Runtime();
-        var c = new SceneObject(rt, "c").AddComponent<FixedCounter>();
-        rt.Time.TimeScale = 0;
-        for (int i = 0; i < 10; i++) rt.Frame(1 / 60.0);
+        var c = new SceneObject(Runtime, "c").AddComponent<FixedCounter>();
+        Runtime.Time.TimeScale = 0;
+        Frame(10);
         Assert.Equal(0, c.Steps);
-        Assert.Equal(0f, rt.Time.TimeSinceStart);
-        Assert.Equal(10 / 60f, rt.Time.UnscaledTime, 4);
-        Assert.Equal(10, rt.Time.FrameCount);
+        Assert.Equal(0f, Runtime.Time.TimeSinceStart);
+        Assert.Equal(10 / 60f, Runtime.Time.UnscaledTime, 4);
+        Assert.Equal(10, Runtime.Time.FrameCount);
     }
 
     [Fact]
@@ -89,11 +86,10 @@ public class CoreTimeTests
     [Fact]
     public void Sequences_wait_frames_game_time_and_nested_routines()
     {
-        var rt = new Runtime();
-        var r = new SceneObject(rt, "r").AddComponent<Runner>();
-        rt.Frame(1 / 60.0);
+        var r = new SceneObject(Runtime, "r").AddComponent<Runner>();
+        Frame();
         var seq = r.StartSequence(r.Routine());
-        for (int i = 0; i < 60; i++) rt.Frame(1 / 60.0);
+        Frame(60);
         Assert.True(seq.IsDone);
         Assert.Equal(new[] { "start@1", "frame@2", "waited@32", "nested@33", "end@33" }, r.Marks);
     }
@@ -101,11 +97,10 @@ public class CoreTimeTests
     [Fact]
     public void A_sequence_stops_with_its_object()
     {
-        var rt = new Runtime();
-        var r = new SceneObject(rt, "r").AddComponent<Runner>();
+        var r = new SceneObject(Runtime, "r").AddComponent<Runner>();
         var seq = r.StartSequence(r.Routine());
-        rt.Destroy(r.SceneObject);
-        for (int i = 0; i < 60; i++) rt.Frame(1 / 60.0);
+        Runtime.Destroy(r.SceneObject);
+        Frame(60);
         Assert.True(seq.IsDone);
         Assert.Single(r.Marks);
     }

@@ -3,7 +3,7 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class CoreTransformTests
+public class CoreTransformTests : EngineWorld
 {
     private const float Tol = 1e-4f;
 
@@ -20,12 +20,11 @@ public class CoreTransformTests
     [Fact]
     public void World_pose_composes_through_the_hierarchy_and_converts_points_both_ways()
     {
-        var rt = new Runtime();
-        var p = new SceneObject(rt, "p");
+        var p = new SceneObject(Runtime, "p");
         p.Transform.Position = new Vector3(10, 0, 0);
         p.Transform.Rotation = Mathf.Yaw(90);
         p.Transform.LocalScale = new Vector3(2, 2, 2);
-        var c = new SceneObject(rt, "c", p.Transform);
+        var c = new SceneObject(Runtime, "c", p.Transform);
         c.Transform.LocalPosition = new Vector3(0, 0, 1);
         Near(new Vector3(12, 0, 0), c.Transform.Position, Tol);
         Near(Vector3.UnitX, c.Transform.Forward, Tol);
@@ -39,18 +38,17 @@ public class CoreTransformTests
     [Fact]
     public void SetParent_keeps_the_world_pose_unless_told_otherwise()
     {
-        var rt = new Runtime();
-        var a = new SceneObject(rt, "a");
+        var a = new SceneObject(Runtime, "a");
         a.Transform.Position = new Vector3(5, 0, 0);
         a.Transform.Rotation = Mathf.Yaw(45);
-        var b = new SceneObject(rt, "b");
+        var b = new SceneObject(Runtime, "b");
         b.Transform.Position = new Vector3(1, 1, 1);
         b.Transform.SetParent(a.Transform);
         Near(new Vector3(1, 1, 1), b.Transform.Position, Tol);
-        Assert.DoesNotContain(b, rt.Scenes.ActiveScene.RootObjects);
+        Assert.DoesNotContain(b, Runtime.Scenes.ActiveScene.RootObjects);
         b.Transform.SetParent(null);
         Near(new Vector3(1, 1, 1), b.Transform.Position, Tol);
-        Assert.Contains(b, rt.Scenes.ActiveScene.RootObjects);
+        Assert.Contains(b, Runtime.Scenes.ActiveScene.RootObjects);
         b.Transform.SetParent(a.Transform, keepWorldPose: false);
         Near(new Vector3(1, 1, 1), b.Transform.LocalPosition, Tol);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
@@ -59,8 +57,7 @@ public class CoreTransformTests
     [Fact]
     public void LookAt_turns_forward_towards_the_target()
     {
-        var rt = new Runtime();
-        var a = new SceneObject(rt, "a");
+        var a = new SceneObject(Runtime, "a");
         a.Transform.Position = new Vector3(1, 2, 3);
         a.Transform.LookAt(new Vector3(1, 2, 13));
         Near(Vector3.UnitZ, a.Transform.Forward, Tol);
@@ -72,10 +69,9 @@ public class CoreTransformTests
     [Fact]
     public void Find_walks_a_path_of_names()
     {
-        var rt = new Runtime();
-        var a = new SceneObject(rt, "a");
-        var b = new SceneObject(rt, "b", a.Transform);
-        var c = new SceneObject(rt, "c", b.Transform);
+        var a = new SceneObject(Runtime, "a");
+        var b = new SceneObject(Runtime, "b", a.Transform);
+        var c = new SceneObject(Runtime, "c", b.Transform);
         Assert.Same(c.Transform, a.Transform.Find("b/c"));
         Assert.Null(a.Transform.Find("b/x"));
         Assert.Equal("a/b/c", c.Transform.Path);

@@ -4,16 +4,15 @@ using Tidechase.Engine;
 namespace Engine.Tests;
 
 /// <summary>The cheaper bookkeeping behind the frame: what callers of a version or a recalculation rely on still holds.</summary>
-public class FrameCostTests
+public class FrameCostTests : EngineWorld
 {
     [Fact]
     public void A_version_changes_with_every_move_of_the_transform_or_an_ancestor_and_never_goes_back()
     {
-        var rt = new Runtime();
-        var root = new SceneObject(rt, "root");
-        var mid = new SceneObject(rt, "mid", root.Transform);
-        var leaf = new SceneObject(rt, "leaf", mid.Transform);
-        var other = new SceneObject(rt, "other");
+        var root = new SceneObject(Runtime, "root");
+        var mid = new SceneObject(Runtime, "mid", root.Transform);
+        var leaf = new SceneObject(Runtime, "leaf", mid.Transform);
+        var other = new SceneObject(Runtime, "other");
         var seen = new List<long> { leaf.Transform.Version };
         void Changed()
         {
@@ -45,9 +44,8 @@ public class FrameCostTests
     [Fact]
     public void A_child_moved_by_its_parent_twice_between_reads_is_posed_from_the_latest_move()
     {
-        var rt = new Runtime();
-        var p = new SceneObject(rt, "p");
-        var c = new SceneObject(rt, "c", p.Transform);
+        var p = new SceneObject(Runtime, "p");
+        var c = new SceneObject(Runtime, "c", p.Transform);
         c.Transform.LocalPosition = new Vector3(0, 0, 1);
         _ = c.Transform.Position;
         p.Transform.Position = new Vector3(3, 0, 0);

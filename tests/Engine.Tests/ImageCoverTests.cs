@@ -1,16 +1,16 @@
 using System.Numerics;
 using Tidechase.Engine;
+using TestSupport;
 using static Engine.Tests.UiLayoutTests;
 
 namespace Engine.Tests;
 
-public class ImageCoverTests
+public class ImageCoverTests : EngineWorld
 {
     // 400 × 200 canvas units at the middle of a 540 × 960 picture: 200 × 100 pixels from (170, 430).
-    private static Image Panel(out Runtime rt, SpriteShape sprite = SpriteShape.RoundedRect)
+    private Image Panel(SpriteShape sprite = SpriteShape.RoundedRect)
     {
-        var (r, canvas) = NewCanvas();
-        rt = r;
+        var canvas = NewCanvas(Runtime);
         var c = new Vector2(0.5f, 0.5f);
         var e = Element(canvas.Transform, "card", c, c, c, Vector2.Zero, new Vector2(400, 200));
         var image = e.SceneObject.AddComponent<Image>();
@@ -24,8 +24,8 @@ public class ImageCoverTests
     [Fact]
     public void An_opaque_rounded_panel_covers_its_box_less_the_corners_and_a_pixel_of_edge()
     {
-        var image = Panel(out var rt);
-        Assert.Contains(image, rt.Rendering.CoverList);
+        var image = Panel();
+        Assert.Contains(image, Runtime.Rendering.CoverList);
         Assert.True(image.TryGetOpaqueRects(out var wide, out var tall));
         // Corner radius 32 units is 16 pixels.
         AssertRect(new Rect(171, 447, 198, 66), wide);
@@ -35,18 +35,18 @@ public class ImageCoverTests
     [Fact]
     public void A_panel_that_lets_anything_through_covers_nothing()
     {
-        var image = Panel(out _);
+        var image = Panel();
         image.Color = new Color(0.1f, 0.2f, 0.3f, 0.9f);
         Assert.False(image.TryGetOpaqueRects(out _, out _));
 
-        image = Panel(out _, SpriteShape.Circle);
+        image = Panel(SpriteShape.Circle);
         Assert.False(image.TryGetOpaqueRects(out _, out _));
 
-        image = Panel(out _);
+        image = Panel();
         image.Transform.LocalRotation = Mathf.Euler(0, 0, 17);
         Assert.False(image.TryGetOpaqueRects(out _, out _));
 
-        image = Panel(out _);
+        image = Panel();
         image.Type = ImageType.Filled;
         Assert.False(image.TryGetOpaqueRects(out _, out _));
     }
@@ -54,14 +54,14 @@ public class ImageCoverTests
     [Fact]
     public void A_hidden_panel_leaves_the_list_and_comes_back_with_its_object()
     {
-        var image = Panel(out var rt);
+        var image = Panel();
         image.SceneObject.SetActive(false);
-        Assert.DoesNotContain(image, rt.Rendering.CoverList);
+        Assert.DoesNotContain(image, Runtime.Rendering.CoverList);
         Assert.False(image.TryGetOpaqueRects(out _, out _));
         image.SceneObject.SetActive(true);
-        Assert.Contains(image, rt.Rendering.CoverList);
+        Assert.Contains(image, Runtime.Rendering.CoverList);
         image.CoversWorld = false;
-        Assert.DoesNotContain(image, rt.Rendering.CoverList);
+        Assert.DoesNotContain(image, Runtime.Rendering.CoverList);
     }
 
     private static void AssertRect(Rect expected, Rect actual)

@@ -4,10 +4,8 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class ParticleTests
+public class ParticleTests : EngineWorld
 {
-    private const double Frame = 1 / 60.0;
-
     /// <summary>An effect set up as a scene file would: scene data written before the object wakes.</summary>
     private static ParticleEffect NewEffect(Runtime rt, params (string Field, object Value)[] data)
     {
@@ -19,20 +17,13 @@ public class ParticleTests
         return fx;
     }
 
-    private static void Run(Runtime rt, float seconds)
-    {
-        int frames = (int)MathF.Round(seconds * 60f);
-        for (int i = 0; i < frames; i++) rt.Frame(Frame);
-    }
-
     [Theory]
     [InlineData(30, 64, 30)]
     [InlineData(100, 64, 64)] // never more than the pre-sized array holds
     [InlineData(0, 64, 0)]
     public void A_burst_emits_its_count_at_play(int burst, int max, int expected)
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", burst), ("maxParticles", max));
+        var fx = NewEffect(Runtime, ("burst", burst), ("maxParticles", max));
         Assert.Equal(expected, fx.AliveCount);
         Assert.Equal(expected > 0, fx.IsPlaying);
     }
@@ -40,12 +31,11 @@ public class ParticleTests
     [Fact]
     public void Particles_die_after_their_lifetime()
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", 20), ("lifetimeMin", 0.4f), ("lifetimeMax", 0.8f));
-        Run(rt, 0.3f);
+        var fx = NewEffect(Runtime, ("burst", 20), ("lifetimeMin", 0.4f), ("lifetimeMax", 0.8f));
+        Seconds(0.3f);
         Assert.Equal(20, fx.AliveCount);
         Assert.All(fx.Particles.ToArray(), p => Assert.InRange(p.Lifetime, 0.4f, 0.8f));
-        Run(rt, 0.55f);
+        Seconds(0.55f);
         Assert.Equal(0, fx.AliveCount);
         Assert.False(fx.IsPlaying);
     }
@@ -53,11 +43,10 @@ public class ParticleTests
     [Fact]
     public void A_stream_emits_about_rate_times_time_and_stops_after_its_duration()
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", 0), ("rate", 30f), ("duration", 2f), ("lifetimeMin", 10f), ("lifetimeMax", 10f), ("maxParticles", 500));
-        Run(rt, 1f);
+        var fx = NewEffect(Runtime, ("burst", 0), ("rate", 30f), ("duration", 2f), ("lifetimeMin", 10f), ("lifetimeMax", 10f), ("maxParticles", 500));
+        Seconds(1f);
         Assert.InRange(fx.AliveCount, 29, 31);
-        Run(rt, 2f);
+        Seconds(2f);
         Assert.InRange(fx.AliveCount, 59, 61);
         Assert.False(fx.IsEmitting);
         Assert.True(fx.IsPlaying);
@@ -66,17 +55,16 @@ public class ParticleTests
     [Fact]
     public void Stop_ends_emission_and_lets_live_particles_finish()
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", 0), ("rate", 50f), ("looping", true), ("lifetimeMin", 0.5f), ("lifetimeMax", 0.5f));
-        Run(rt, 5f);
+        var fx = NewEffect(Runtime, ("burst", 0), ("rate", 50f), ("looping", true), ("lifetimeMin", 0.5f), ("lifetimeMax", 0.5f));
+        Seconds(5f);
         Assert.True(fx.IsEmitting);
         Assert.InRange(fx.AliveCount, 24, 26);
         fx.Stop();
         int before = fx.AliveCount;
-        rt.Frame(Frame);
+        Frame();
         Assert.True(fx.AliveCount <= before && fx.AliveCount > 0);
         Assert.True(fx.IsPlaying);
-        Run(rt, 0.5f);
+        Seconds(0.5f);
         Assert.Equal(0, fx.AliveCount);
         Assert.False(fx.IsPlaying);
     }
@@ -84,17 +72,16 @@ public class ParticleTests
     [Fact]
     public void Play_restarts_and_switching_the_object_off_clears_it()
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", 10), ("playOnEnable", false), ("lifetimeMin", 5f), ("lifetimeMax", 5f));
+        var fx = NewEffect(Runtime, ("burst", 10), ("playOnEnable", false), ("lifetimeMin", 5f), ("lifetimeMax", 5f));
         Assert.False(fx.IsPlaying);
         fx.Play();
         fx.Play(); // a second Play restarts rather than doubling the burst
         Assert.Equal(10, fx.AliveCount);
-        Assert.Contains(fx, rt.Rendering.ParticleEffects);
+        Assert.Contains(fx, Runtime.Rendering.ParticleEffects);
 
         fx.SceneObject.SetActive(false);
         Assert.False(fx.IsPlaying);
-        Assert.DoesNotContain(fx, rt.Rendering.ParticleEffects);
+        Assert.DoesNotContain(fx, Runtime.Rendering.ParticleEffects);
         fx.Play(); // switched off: nothing to play
         Assert.Equal(0, fx.AliveCount);
 
@@ -106,28 +93,26 @@ public class ParticleTests
     [Fact]
     public void Gravity_drag_size_and_colour_shape_each_particle_over_its_life()
     {
-        var rt = new Runtime();
         var fade = new Gradient(new[] { Color.White, new Color(1, 1, 1, 0) }, new[] { 0f, 1f });
-        var fx = NewEffect(rt, ("burst", 1), ("speedMin", 0f), ("speedMax", 0f), ("gravity", 1f),
+        var fx = NewEffect(Runtime, ("burst", 1), ("speedMin", 0f), ("speedMax", 0f), ("gravity", 1f),
             ("lifetimeMin", 2f), ("lifetimeMax", 2f), ("sizeMin", 0.2f), ("sizeMax", 0.2f), ("sizeOverLife", 0f),
             ("startColor", Color.Red), ("colorOverLife", fade));
-        Run(rt, 1f);
+        Seconds(1f);
         var p = fx.Particles[0];
         Assert.InRange(p.Position.Y, -0.5f * 9.81f * 1.05f, -0.5f * 9.81f * 0.95f);
         Assert.Equal(0.1f, p.Size, 2);
         Assert.Equal(0.5f, p.Color.A, 2);
         Assert.Equal(1f, p.Color.R, 3);
 
-        var slowed = NewEffect(rt, ("burst", 1), ("speedMin", 10f), ("speedMax", 10f), ("drag", 2f), ("coneAngle", 0f), ("lifetimeMin", 5f), ("lifetimeMax", 5f));
-        Run(rt, 1f);
+        var slowed = NewEffect(Runtime, ("burst", 1), ("speedMin", 10f), ("speedMax", 10f), ("drag", 2f), ("coneAngle", 0f), ("lifetimeMin", 5f), ("lifetimeMax", 5f));
+        Seconds(1f);
         Assert.InRange(slowed.Particles[0].Velocity.Length(), 10f * MathF.Exp(-2f) * 0.95f, 10f * MathF.Exp(-2f) * 1.05f);
     }
 
     [Fact]
     public void Emission_follows_the_shape_the_cone_and_the_objects_pose()
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", 64), ("shape", ParticleShape.Sphere), ("radius", 0.5f), ("coneAngle", 20f),
+        var fx = NewEffect(Runtime, ("burst", 64), ("shape", ParticleShape.Sphere), ("radius", 0.5f), ("coneAngle", 20f),
             ("direction", Vector3.UnitZ), ("playOnEnable", false), ("lifetimeMin", 5f), ("lifetimeMax", 5f));
         fx.Transform.Position = new Vector3(10, 0, 0);
         fx.Transform.Rotation = Mathf.Yaw(90); // +z of the object now points along +x
@@ -142,14 +127,13 @@ public class ParticleTests
     [Fact]
     public void Local_particles_move_with_the_object_and_world_particles_stay()
     {
-        var rt = new Runtime();
         var common = new (string, object)[] { ("burst", 5), ("speedMin", 0f), ("speedMax", 0f), ("lifetimeMin", 5f), ("lifetimeMax", 5f) };
-        var world = NewEffect(rt, common);
-        var local = NewEffect(rt, common.Append(("worldSpace", false)).ToArray());
-        rt.Frame(Frame);
+        var world = NewEffect(Runtime, common);
+        var local = NewEffect(Runtime, common.Append(("worldSpace", false)).ToArray());
+        Frame();
         world.Transform.Position = new Vector3(0, 0, 5);
         local.Transform.Position = new Vector3(0, 0, 5);
-        rt.Frame(Frame);
+        Frame();
         Assert.All(world.Particles.ToArray(), p => Assert.Equal(Vector3.Zero, p.Position));
         Assert.All(local.Particles.ToArray(), p => Assert.Equal(new Vector3(0, 0, 5), p.Position));
     }
@@ -159,10 +143,10 @@ public class ParticleTests
     {
         Particle[] RunOnce()
         {
-            var rt = new Runtime(seed: 42);
-            var fx = NewEffect(rt, ("burst", 20), ("rate", 40f), ("looping", true), ("coneAngle", 45f),
+            using var world = new EngineWorld(seed: 42);
+            var fx = NewEffect(world.Runtime, ("burst", 20), ("rate", 40f), ("looping", true), ("coneAngle", 45f),
                 ("speedMin", 1f), ("speedMax", 4f), ("startColors", new[] { Color.Red, Color.Blue, Color.Green }));
-            Run(rt, 0.5f);
+            world.Seconds(0.5f);
             return fx.Particles.ToArray();
         }
         var a = RunOnce();
@@ -179,13 +163,12 @@ public class ParticleTests
     [Fact]
     public void Wild_scene_values_do_not_break_the_effect()
     {
-        var rt = new Runtime();
-        var fx = NewEffect(rt, ("burst", -5), ("rate", float.NaN), ("looping", true), ("maxParticles", 0),
+        var fx = NewEffect(Runtime, ("burst", -5), ("rate", float.NaN), ("looping", true), ("maxParticles", 0),
             ("lifetimeMin", -1f), ("lifetimeMax", -1f), ("direction", Vector3.Zero));
-        Run(rt, 0.5f);
+        Seconds(0.5f);
         Assert.InRange(fx.AliveCount, 0, 1);
-        var big = NewEffect(rt, ("burst", 5), ("coneAngle", 900f), ("lifetimeMin", 1f));
-        Run(rt, 0.1f);
+        var big = NewEffect(Runtime, ("burst", 5), ("coneAngle", 900f), ("lifetimeMin", 1f));
+        Seconds(0.1f);
         Assert.All(big.Particles.ToArray(), p => Assert.True(float.IsFinite(p.Velocity.X + p.Velocity.Y + p.Velocity.Z)));
     }
 }

@@ -45,7 +45,7 @@ public class PhysicsBodyTests
         for (int i = 0; i < 60; i++)
         {
             if (!once || i == 0) rb.AddForce(new Vector3(once ? 60 : 1, 0, 0), mode);
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
         }
         Near(expectedDv, rb.Velocity.X, expectedDv * 1e-3f + 1e-4f);
     }
@@ -74,7 +74,7 @@ public class PhysicsBodyTests
         {
             light.AddForce(new Vector3(0, -4, 0), ForceMode.Acceleration);
             heavy.AddForce(new Vector3(0, -4, 0), ForceMode.Acceleration);
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
         }
         Near(-13.81f * 0.5f, light.Velocity.Y, 0.02f);
         Near(light.Velocity.Y, heavy.Velocity.Y, 1e-4f);
@@ -95,7 +95,7 @@ public class PhysicsBodyTests
         {
             frozen.Velocity = new Vector3(0, frozen.Velocity.Y, 4);
             free.AddForce(new Vector3(0, 0, 400), ForceMode.Force);
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
         }
         Assert.Equal(Quaternion.Identity, frozen.Transform.Rotation);
         Assert.Equal(Vector3.Zero, frozen.AngularVelocity);
@@ -129,7 +129,7 @@ public class PhysicsBodyTests
         {
             p = new Vector3(-2 + i * 0.05f, 0.6f, 0);
             pusher.Transform.Position = p;
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
             Assert.Equal(p, pusher.Transform.Position);
         }
         // The pusher's front ended at x = 1.55, so the crate (half width 0.5) was shoved to about 2.05.
@@ -186,7 +186,7 @@ public class PhysicsBodyTests
         Assert.True(blade.Transform.Position.Y < 0.6f, $"dropped to {blade.Transform.Position}");
 
         rt.Destroy(rb);
-        rt.Frame(1 / 60.0);
+        Phys.Run(rt, 1);
         var rest = blade.Transform.Position;
         Assert.Null(box.AttachedRigidbody);
         Phys.Run(rt, 30);
@@ -331,7 +331,7 @@ public class PhysicsBodyTests
         Assert.Equal(bodies, rt.Physics.BodyCount);
         Assert.True(rt.Physics.CheckSphere(Vector3.Zero, 0, 1));
         rt.Destroy(rb.SceneObject);
-        rt.Frame(1 / 60.0);
+        Phys.Run(rt, 1);
         Assert.Equal(bodies - 1, rt.Physics.BodyCount);
         Assert.False(rt.Physics.CheckSphere(Vector3.Zero, 0, 1));
     }
@@ -425,7 +425,7 @@ public class PhysicsBodyTests
         for (int i = 0; i < 180; i++)
         {
             runner.Velocity = new Vector3(0, runner.Velocity.Y, 0);
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
         }
         Assert.False(runner.IsSleeping);
     }

@@ -80,7 +80,7 @@ public class PhysicsContactTests
             var x = -3 + i * 0.1f;
             if (kinematic) body.Transform.Position = new Vector3(x, 1, 0);
             else body.Velocity = new Vector3(6, 0, 0);
-            rt.Frame(1 / 60.0);
+            Phys.Run(rt, 1);
             if (MathF.Abs(body.Transform.Position.X) < 1.49f) inside++;
         }
         foreach (var log in new[] { zone, ball })

@@ -3,13 +3,13 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class RenderingCameraTests
+public class RenderingCameraTests : EngineWorld
 {
     private const float Tol = 1e-3f;
 
-    private static Camera MakeCamera(Runtime rt, Vector3 position, float yaw = 0, float fov = 60)
+    private Camera MakeCamera(Vector3 position, float yaw = 0, float fov = 60)
     {
-        var o = new SceneObject(rt, "cam");
+        var o = new SceneObject(Runtime, "cam");
         o.Transform.SetPositionAndRotation(position, Mathf.Yaw(yaw));
         var c = o.AddComponent<Camera>();
         c.FieldOfView = fov;
@@ -19,9 +19,8 @@ public class RenderingCameraTests
     [Fact]
     public void Projects_with_x_right_y_up_and_the_origin_bottom_left()
     {
-        var rt = new Runtime();
-        rt.Screen.SetSize(540, 960);
-        var cam = MakeCamera(rt, Vector3.Zero);
+        Runtime.Screen.SetSize(540, 960);
+        var cam = MakeCamera(Vector3.Zero);
         float t = MathF.Tan(30 * Mathf.Deg2Rad);
         float aspect = 540f / 960f;
 
@@ -38,8 +37,7 @@ public class RenderingCameraTests
     [Fact]
     public void A_turned_camera_keeps_its_right_on_the_right()
     {
-        var rt = new Runtime();
-        var cam = MakeCamera(rt, new(1, 2, 3), yaw: 90); // looks along +x, so its right is -z
+        var cam = MakeCamera(new(1, 2, 3), yaw: 90); // looks along +x, so its right is -z
         var ahead = cam.WorldToScreenPoint(new(11, 2, 3));
         Near(new(270, 480, 10), ahead, Tol);
         Assert.True(cam.WorldToScreenPoint(new(11, 2, 2)).X > 270);
@@ -53,9 +51,8 @@ public class RenderingCameraTests
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f)]
     public void Viewport_maps_the_view_into_its_rectangle_and_rays_go_back_through_the_point(float x, float y, float w, float h)
     {
-        var rt = new Runtime();
-        rt.Screen.SetSize(540, 960);
-        var cam = MakeCamera(rt, new(0, 1, 0), yaw: 30, fov: 50);
+        Runtime.Screen.SetSize(540, 960);
+        var cam = MakeCamera(new(0, 1, 0), yaw: 30, fov: 50);
         cam.Viewport = new Rect(x, y, w, h);
         var pr = cam.PixelRect;
 
@@ -80,9 +77,8 @@ public class RenderingCameraTests
     [Fact]
     public void Projection_follows_the_screen_size()
     {
-        var rt = new Runtime();
-        var cam = MakeCamera(rt, Vector3.Zero);
-        rt.Screen.SetSize(394, 700);
+        var cam = MakeCamera(Vector3.Zero);
+        Runtime.Screen.SetSize(394, 700);
         Near(new(197, 350, 5), cam.WorldToScreenPoint(new(0, 0, 5)), Tol);
         // A point on the plane of the camera stays finite.
         var side = cam.WorldToScreenPoint(new(1, 0, 0));
@@ -92,9 +88,8 @@ public class RenderingCameraTests
     [Fact]
     public void Frustum_test_rejects_only_spheres_wholly_outside()
     {
-        var rt = new Runtime();
-        rt.Screen.SetSize(540, 960);
-        var cam = MakeCamera(rt, Vector3.Zero);
+        Runtime.Screen.SetSize(540, 960);
+        var cam = MakeCamera(Vector3.Zero);
         cam.FarClip = 100;
         float t = MathF.Tan(30 * Mathf.Deg2Rad) * 540f / 960f;
         Assert.True(cam.MayBeVisible(new(0, 0, 10), 0.5f));

@@ -3,19 +3,18 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class RenderingWorldTests
+public class RenderingWorldTests : EngineWorld
 {
     [Fact]
     public void Components_are_listed_only_while_active_and_enabled()
     {
-        var rt = new Runtime();
-        var parent = new SceneObject(rt, "parent");
-        var o = new SceneObject(rt, "o", parent.Transform);
+        var parent = new SceneObject(Runtime, "parent");
+        var o = new SceneObject(Runtime, "o", parent.Transform);
         var cam = o.AddComponent<Camera>();
         var r = o.AddComponent<MeshRenderer>();
         var l = o.AddComponent<Light>();
         var s = o.AddComponent<BlobShadow>();
-        var w = rt.Rendering;
+        var w = Runtime.Rendering;
         void Listed(bool yes)
         {
             Assert.Equal(yes, w.Cameras.Contains(cam));
@@ -31,53 +30,50 @@ public class RenderingWorldTests
         r.Enabled = false;
         Assert.DoesNotContain(r, w.Renderers);
         r.Enabled = true;
-        rt.Destroy(o);
-        rt.Frame(1 / 60.0);
+        Runtime.Destroy(o);
+        Frame();
         Listed(false);
     }
 
     [Fact]
     public void Removing_a_renderer_keeps_the_others()
     {
-        var rt = new Runtime();
-        var rs = Enumerable.Range(0, 5).Select(i => new SceneObject(rt, $"r{i}").AddComponent<MeshRenderer>()).ToList();
+        var rs = Enumerable.Range(0, 5).Select(i => new SceneObject(Runtime, $"r{i}").AddComponent<MeshRenderer>()).ToList();
         rs[1].Enabled = false;
         rs[4].Enabled = false;
         rs[0].Enabled = false;
-        Assert.Equal(new[] { rs[2], rs[3] }.OrderBy(x => x.Name), rt.Rendering.Renderers.OrderBy(x => x.Name));
+        Assert.Equal(new[] { rs[2], rs[3] }.OrderBy(x => x.Name), Runtime.Rendering.Renderers.OrderBy(x => x.Name));
         rs[1].Enabled = true;
-        Assert.Equal(3, rt.Rendering.Renderers.Count);
+        Assert.Equal(3, Runtime.Rendering.Renderers.Count);
     }
 
     [Fact]
     public void Cameras_draw_by_depth_then_by_when_they_came_on()
     {
-        var rt = new Runtime();
-        Camera Cam(string n, int depth) { var c = new SceneObject(rt, n).AddComponent<Camera>(); c.Depth = depth; return c; }
+        Camera Cam(string n, int depth) { var c = new SceneObject(Runtime, n).AddComponent<Camera>(); c.Depth = depth; return c; }
         var a = Cam("a", 1);
         var b = Cam("b", 0);
         var c = Cam("c", 1);
         var d = Cam("d", -2);
-        Assert.Equal(new[] { d, b, a, c }, rt.Rendering.Cameras);
+        Assert.Equal(new[] { d, b, a, c }, Runtime.Rendering.Cameras);
         b.Depth = 5;
-        Assert.Equal(new[] { d, a, c, b }, rt.Rendering.Cameras);
+        Assert.Equal(new[] { d, a, c, b }, Runtime.Rendering.Cameras);
         a.Enabled = false;
         a.Enabled = true; // now switched on after c
-        Assert.Equal(new[] { d, c, a, b }, rt.Rendering.Cameras);
+        Assert.Equal(new[] { d, c, a, b }, Runtime.Rendering.Cameras);
         c.SceneObject.Tag = "MainCamera";
-        Assert.Same(c, rt.Rendering.MainCamera);
+        Assert.Same(c, Runtime.Rendering.MainCamera);
     }
 
     [Fact]
     public void The_first_light_switched_on_is_drawn()
     {
-        var rt = new Runtime();
-        Assert.Null(rt.Rendering.MainLight);
-        var a = new SceneObject(rt, "a").AddComponent<Light>();
-        var b = new SceneObject(rt, "b").AddComponent<Light>();
-        Assert.Same(a, rt.Rendering.MainLight);
+        Assert.Null(Runtime.Rendering.MainLight);
+        var a = new SceneObject(Runtime, "a").AddComponent<Light>();
+        var b = new SceneObject(Runtime, "b").AddComponent<Light>();
+        Assert.Same(a, Runtime.Rendering.MainLight);
         a.Enabled = false;
-        Assert.Same(b, rt.Rendering.MainLight);
+        Assert.Same(b, Runtime.Rendering.MainLight);
     }
 
     private sealed class OneScene : ISceneSource
@@ -95,40 +91,38 @@ public class RenderingWorldTests
     [Fact]
     public void Unloading_releases_only_meshes_no_live_renderer_uses()
     {
-        var rt = new Runtime();
         var keep = new Mesh("keep");
         var hidden = new Mesh("hidden");
         var gone = new Mesh("gone");
-        new SceneObject(rt, "keep").AddComponent<MeshRenderer>().Mesh = keep;
-        var h = new SceneObject(rt, "hidden");
+        new SceneObject(Runtime, "keep").AddComponent<MeshRenderer>().Mesh = keep;
+        var h = new SceneObject(Runtime, "hidden");
         h.AddComponent<MeshRenderer>().Mesh = hidden;
         h.SetActive(false);
-        var g = new SceneObject(rt, "gone");
+        var g = new SceneObject(Runtime, "gone");
         g.AddComponent<MeshRenderer>().Mesh = gone;
-        rt.Destroy(g);
-        rt.Frame(1 / 60.0);
+        Runtime.Destroy(g);
+        Frame();
 
-        rt.Rendering.UnloadUnusedAssets();
+        Runtime.Rendering.UnloadUnusedAssets();
         Assert.False(keep.IsReleased);
         Assert.False(hidden.IsReleased);
         Assert.True(gone.IsReleased);
 
         // Used again: alive again.
-        new SceneObject(rt, "back").AddComponent<MeshRenderer>().Mesh = gone;
+        new SceneObject(Runtime, "back").AddComponent<MeshRenderer>().Mesh = gone;
         Assert.False(gone.IsReleased);
     }
 
     [Fact]
     public void Unloading_asked_for_with_a_scene_load_pending_waits_for_the_load()
     {
-        var rt = new Runtime();
         var source = new OneScene();
-        rt.Scenes.Source = source;
-        rt.Scenes.LoadSceneNow(0);
-        rt.Scenes.LoadScene(1);
-        rt.Rendering.UnloadUnusedAssets();
+        Runtime.Scenes.Source = source;
+        Runtime.Scenes.LoadSceneNow(0);
+        Runtime.Scenes.LoadScene(1);
+        Runtime.Rendering.UnloadUnusedAssets();
         Assert.False(source.Mesh.IsReleased); // the old scene is still there this frame
-        rt.Frame(1 / 60.0);
+        Frame();
         Assert.True(source.Mesh.IsReleased);
         Assert.False(Primitives.Get("box")!.IsReleased);
     }
@@ -136,17 +130,16 @@ public class RenderingWorldTests
     [Fact]
     public void A_copied_renderer_gets_its_own_material_only_if_the_original_had_one()
     {
-        var rt = new Runtime();
         var shared = new Material("concrete", new Color(0.5f, 0.5f, 0.5f));
-        var o = new SceneObject(rt, "human");
+        var o = new SceneObject(Runtime, "human");
         var own = o.AddComponent<MeshRenderer>();
         own.SharedMaterial = shared;
         own.Material.Color = Color.Red;
-        var child = new SceneObject(rt, "prop", o.Transform);
+        var child = new SceneObject(Runtime, "prop", o.Transform);
         var plain = child.AddComponent<MeshRenderer>();
         plain.SharedMaterial = shared;
 
-        var copy = rt.Instantiate(o);
+        var copy = Runtime.Instantiate(o);
         var ownCopy = copy.GetComponent<MeshRenderer>()!;
         var plainCopy = copy.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
         Assert.NotSame(own.Material, ownCopy.SharedMaterial);
@@ -160,8 +153,7 @@ public class RenderingWorldTests
     [Fact]
     public void A_blob_shadow_without_ground_lies_below_its_object_and_fades_with_height()
     {
-        var rt = new Runtime();
-        var o = new SceneObject(rt, "human");
+        var o = new SceneObject(Runtime, "human");
         o.Transform.Position = new Vector3(2, 3, 4);
         var s = o.AddComponent<BlobShadow>();
         s.FallbackOffset = 1f;

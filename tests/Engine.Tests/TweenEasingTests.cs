@@ -2,7 +2,7 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class TweenEasingTests
+public class TweenEasingTests : EngineWorld
 {
     // Expected values at t = 0.25, 0.5 and 0.75 from the closed forms of each curve.
     [Theory]
@@ -32,16 +32,15 @@ public class TweenEasingTests
     [Fact]
     public void Unset_follows_the_engines_default_ease()
     {
-        var rt = new Runtime();
-        Assert.Equal(Ease.OutQuad, rt.Tweens.DefaultEase);
+        Assert.Equal(Ease.OutQuad, Runtime.Tweens.DefaultEase);
         float a = 0, b = 0;
-        rt.Tweens.To(() => a, v => a = v, 1f, 1f);
-        rt.Frame(0.25);
+        Runtime.Tweens.To(() => a, v => a = v, 1f, 1f);
+        Runtime.Frame(0.25);
         Assert.Equal(0.4375f, a, 5);
 
-        rt.Tweens.DefaultEase = Ease.Linear;
-        rt.Tweens.To(() => b, v => b = v, 1f, 1f);
-        rt.Frame(0.25);
+        Runtime.Tweens.DefaultEase = Ease.Linear;
+        Runtime.Tweens.To(() => b, v => b = v, 1f, 1f);
+        Runtime.Frame(0.25);
         Assert.Equal(0.25f, b, 5);
         // The setting applies to running tweens too: one game-wide curve.
         Assert.Equal(0.5f, a, 5);

@@ -3,55 +3,53 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class TweenEngineTests
+public class TweenEngineTests : EngineWorld
 {
-    private const double Step = 0.125; // exact in binary, so frame counts are exact
+    private const double Step = 0.125; // a frame exact in binary, so frame counts are exact
 
-    private static void Frames(Runtime rt, int n, double dt = Step)
+    private void Steps(int n, double dt = Step)
     {
-        for (int i = 0; i < n; i++) rt.Frame(dt);
+        for (int i = 0; i < n; i++) Runtime.Frame(dt);
     }
 
     [Fact]
     public void Delay_then_play_then_complete_once_over_real_frames()
     {
-        var rt = new Runtime();
         float x = 0;
         int completed = 0, updates = 0;
-        var t = rt.Tweens.To(() => x, v => x = v, 10f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f)
+        var t = Runtime.Tweens.To(() => x, v => x = v, 10f, 0.5f).SetEase(Ease.Linear).SetDelay(0.5f)
             .OnUpdate(() => updates++).OnComplete(() => completed++);
 
-        Frames(rt, 3, 1 / 60.0);
+        Frame(3);
         Assert.True(t.IsActive);
         Assert.False(t.IsPlaying);
         x = 4; // the start value is read when the delay is over, not when the tween is made
-        Frames(rt, 26, 1 / 60.0);
+        Frame(26);
         Assert.Equal(0, updates);
 
         int frames = 29;
-        while (completed == 0 && frames < 100) { rt.Frame(1 / 60.0); frames++; }
+        while (completed == 0 && frames < 100) { Frame(); frames++; }
         Assert.InRange(frames, 59, 61);
         Assert.Equal(10f, x);
         Assert.False(t.IsActive);
         Assert.False(t.IsPlaying);
         Assert.InRange(updates, 29, 31);
 
-        Frames(rt, 10);
+        Steps(10);
         Assert.Equal(1, completed);
-        Assert.Equal(0, rt.Tweens.RunningCount);
+        Assert.Equal(0, Runtime.Tweens.RunningCount);
     }
 
     [Fact]
     public void Start_value_is_read_after_the_delay()
     {
-        var rt = new Runtime();
         float x = 0;
-        var t = rt.Tweens.To(() => x, v => x = v, 10f, 1f).SetEase(Ease.Linear).SetDelay(0.25f);
-        rt.Frame(Step);
+        var t = Runtime.Tweens.To(() => x, v => x = v, 10f, 1f).SetEase(Ease.Linear).SetDelay(0.25f);
+        Runtime.Frame(Step);
         Assert.True(t.IsActive);
         Assert.False(t.IsPlaying);
         x = 6;
-        Frames(rt, 5); // 0.125 of delay left, then 0.5 s played
+        Steps(5); // 0.125 of delay left, then 0.5 s played
         Assert.True(t.IsPlaying);
         Assert.Equal(8f, x, 4);
         Assert.Equal(0.5f, t.Elapsed, 4);
@@ -61,12 +59,11 @@ public class TweenEngineTests
     [Fact]
     public void Zero_duration_sets_the_end_on_the_first_step_and_completes()
     {
-        var rt = new Runtime();
         float x = 3;
         bool done = false;
-        var t = rt.Tweens.To(() => x, v => x = v, 7f, 0f).OnComplete(() => done = true);
+        var t = Runtime.Tweens.To(() => x, v => x = v, 7f, 0f).OnComplete(() => done = true);
         Assert.Equal(3f, x); // nothing happens before the first step
-        rt.Frame(Step);
+        Runtime.Frame(Step);
         Assert.Equal(7f, x);
         Assert.True(done);
         Assert.False(t.IsActive);
@@ -77,17 +74,16 @@ public class TweenEngineTests
     [InlineData(LoopType.Yoyo, new[] { 2f, 4f, 6f, 8f, 6f, 4f, 2f, 0f, 2f, 4f, 6f, 8f })]
     public void Three_loops_replay_then_complete_once(LoopType type, float[] expected)
     {
-        var rt = new Runtime();
         float x = 0;
         int completed = 0;
-        var t = rt.Tweens.To(() => x, v => x = v, 8f, 0.5f).SetEase(Ease.Linear).SetLoops(3, type).OnComplete(() => completed++);
+        var t = Runtime.Tweens.To(() => x, v => x = v, 8f, 0.5f).SetEase(Ease.Linear).SetLoops(3, type).OnComplete(() => completed++);
         var seen = new float[expected.Length];
-        for (int i = 0; i < seen.Length; i++) { rt.Frame(Step); seen[i] = x; }
+        for (int i = 0; i < seen.Length; i++) { Runtime.Frame(Step); seen[i] = x; }
         Assert.Equal(expected, seen);
         Assert.Equal(1, completed);
         Assert.False(t.IsActive);
         Assert.Equal(3, t.CompletedLoops);
-        Frames(rt, 8);
+        Steps(8);
         Assert.Equal(1, completed);
         Assert.Equal(expected[^1], x);
     }
@@ -95,17 +91,16 @@ public class TweenEngineTests
     [Fact]
     public void Endless_yoyo_goes_back_and_forth_and_never_completes()
     {
-        var rt = new Runtime();
         float x = 0;
         bool completed = false;
-        var t = rt.Tweens.To(() => x, v => x = v, 1f, 0.25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
+        var t = Runtime.Tweens.To(() => x, v => x = v, 1f, 0.25f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo)
             .OnComplete(() => completed = true);
         for (int swing = 1; swing <= 40; swing++)
         {
-            Frames(rt, 2);
+            Steps(2);
             Assert.Equal(swing % 2 == 1 ? 1f : 0f, x, 4);
         }
-        rt.Frame(Step);
+        Runtime.Frame(Step);
         Assert.Equal(0.5f, x, 4); // mid swing after 40 swings: still on the curve
         Assert.True(t.IsPlaying);
         Assert.False(completed);
@@ -117,15 +112,14 @@ public class TweenEngineTests
     [Fact]
     public void Kill_stops_where_it_is_without_completing()
     {
-        var rt = new Runtime();
         float x = 0;
         bool completed = false;
-        var t = rt.Tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => completed = true);
-        Frames(rt, 2);
+        var t = Runtime.Tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => completed = true);
+        Steps(2);
         t.Kill();
         Assert.False(t.IsActive);
         Assert.False(t.IsPlaying);
-        Frames(rt, 20);
+        Steps(20);
         Assert.Equal(0.25f, x);
         Assert.False(completed);
         t.Complete(); // a killed tween stays killed
@@ -136,18 +130,17 @@ public class TweenEngineTests
     [Fact]
     public void A_stale_handle_kept_past_completion_cannot_kill_a_newer_tween()
     {
-        var rt = new Runtime();
         float a = 0, b = 0;
-        var old = rt.Tweens.To(() => a, v => a = v, 1f, 0.25f);
-        Frames(rt, 4);
+        var old = Runtime.Tweens.To(() => a, v => a = v, 1f, 0.25f);
+        Steps(4);
         Assert.False(old.IsActive);
 
         bool completed = false;
-        var fresh = rt.Tweens.To(() => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completed = true);
-        rt.Frame(Step);
+        var fresh = Runtime.Tweens.To(() => b, v => b = v, 1f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completed = true);
+        Runtime.Frame(Step);
         old.Kill();
         old.Complete();
-        Frames(rt, 3);
+        Steps(3);
         Assert.True(completed);
         Assert.Equal(1f, b);
         Assert.NotSame(old, fresh);
@@ -156,16 +149,15 @@ public class TweenEngineTests
     [Fact]
     public void Real_time_tweens_and_delayed_calls_run_while_time_is_frozen()
     {
-        var rt = new Runtime();
-        rt.Time.TimeScale = 0;
+        Runtime.Time.TimeScale = 0;
         float scaled = 0, real = 0;
         int realCalls = 0, scaledCalls = 0;
-        var s = rt.Tweens.To(() => scaled, v => scaled = v, 1f, 0.5f);
-        var r = rt.Tweens.To(() => real, v => real = v, 1f, 0.5f).SetUpdate(realTime: true);
-        rt.Tweens.DelayedCall(0.5f, () => realCalls++); // real time unless told otherwise
-        rt.Tweens.DelayedCall(0.5f, () => scaledCalls++, realTime: false);
+        var s = Runtime.Tweens.To(() => scaled, v => scaled = v, 1f, 0.5f);
+        var r = Runtime.Tweens.To(() => real, v => real = v, 1f, 0.5f).SetUpdate(realTime: true);
+        Runtime.Tweens.DelayedCall(0.5f, () => realCalls++); // real time unless told otherwise
+        Runtime.Tweens.DelayedCall(0.5f, () => scaledCalls++, realTime: false);
 
-        Frames(rt, 8);
+        Steps(8);
         Assert.Equal(1f, real);
         Assert.False(r.IsActive);
         Assert.Equal(1, realCalls);
@@ -173,8 +165,8 @@ public class TweenEngineTests
         Assert.True(s.IsPlaying);
         Assert.Equal(0, scaledCalls);
 
-        rt.Time.TimeScale = 1;
-        Frames(rt, 4);
+        Runtime.Time.TimeScale = 1;
+        Steps(4);
         Assert.Equal(1f, scaled);
         Assert.Equal(1, scaledCalls);
         Assert.Equal(1, realCalls);
@@ -183,18 +175,17 @@ public class TweenEngineTests
     [Fact]
     public void Delayed_call_fires_once_after_its_delay_and_can_be_killed_before()
     {
-        var rt = new Runtime();
         int fired = 0, killedFired = 0;
-        var call = rt.Tweens.DelayedCall(2f, () => fired++);
-        var killed = rt.Tweens.DelayedCall(2f, () => killedFired++);
-        Frames(rt, 15);
+        var call = Runtime.Tweens.DelayedCall(2f, () => fired++);
+        var killed = Runtime.Tweens.DelayedCall(2f, () => killedFired++);
+        Steps(15);
         Assert.Equal(0, fired);
         Assert.True(call.IsActive);
         killed.Kill();
-        rt.Frame(Step);
+        Runtime.Frame(Step);
         Assert.Equal(1, fired);
         Assert.False(call.IsActive);
-        Frames(rt, 20);
+        Steps(20);
         Assert.Equal(1, fired);
         Assert.Equal(0, killedFired);
     }
@@ -202,22 +193,21 @@ public class TweenEngineTests
     [Fact]
     public void A_destroyed_owner_stops_its_tweens_without_touching_them()
     {
-        var rt = new Runtime();
-        var owner = new SceneObject(rt, "owner");
-        var other = new SceneObject(rt, "other");
+        var owner = new SceneObject(Runtime, "owner");
+        var other = new SceneObject(Runtime, "other");
         int sets = 0, updates = 0, completes = 0;
         float y = 0;
-        var t = rt.Tweens.To(() => 0f, _ => sets++, 1f, 1f, owner).OnUpdate(() => updates++).OnComplete(() => completes++);
-        var delayed = rt.Tweens.To(() => 0f, _ => sets++, 1f, 0f, owner).SetDelay(0.5f);
-        var survivor = rt.Tweens.To(() => y, v => y = v, 1f, 0.5f, other);
-        rt.Frame(Step);
+        var t = Runtime.Tweens.To(() => 0f, _ => sets++, 1f, 1f, owner).OnUpdate(() => updates++).OnComplete(() => completes++);
+        var delayed = Runtime.Tweens.To(() => 0f, _ => sets++, 1f, 0f, owner).SetDelay(0.5f);
+        var survivor = Runtime.Tweens.To(() => y, v => y = v, 1f, 0.5f, other);
+        Runtime.Frame(Step);
         Assert.Equal(1, sets);
 
-        rt.Destroy(owner); // asked for in this frame's updates; the tween step of this frame already skips it
-        rt.Update(Step);
+        Runtime.Destroy(owner); // asked for in this frame's updates; the tween step of this frame already skips it
+        Runtime.Update(Step);
         Assert.False(t.IsActive);
-        rt.EndFrame();
-        Frames(rt, 20);
+        Runtime.EndFrame();
+        Steps(20);
         Assert.Equal(1, sets);
         Assert.Equal(1, updates);
         Assert.Equal(0, completes);
@@ -229,38 +219,36 @@ public class TweenEngineTests
     [Fact]
     public void Kill_by_owner_kills_only_that_owners_active_tweens()
     {
-        var rt = new Runtime();
-        var a = new SceneObject(rt, "a");
-        var b = new SceneObject(rt, "b");
+        var a = new SceneObject(Runtime, "a");
+        var b = new SceneObject(Runtime, "b");
         float x = 0;
-        var t1 = rt.Tweens.To(() => x, v => x = v, 1f, 1f, a);
-        var t2 = rt.Tweens.DelayedCall(1f, () => { }); // no owner
-        var t3 = rt.Tweens.To(() => 0f, _ => { }, 1f, 1f, a).SetLoops(-1, LoopType.Yoyo);
-        var t4 = rt.Tweens.To(() => 0f, _ => { }, 1f, 1f, b);
+        var t1 = Runtime.Tweens.To(() => x, v => x = v, 1f, 1f, a);
+        var t2 = Runtime.Tweens.DelayedCall(1f, () => { }); // no owner
+        var t3 = Runtime.Tweens.To(() => 0f, _ => { }, 1f, 1f, a).SetLoops(-1, LoopType.Yoyo);
+        var t4 = Runtime.Tweens.To(() => 0f, _ => { }, 1f, 1f, b);
         t3.Kill();
-        Assert.Equal(1, rt.Tweens.Kill(a));
+        Assert.Equal(1, Runtime.Tweens.Kill(a));
         Assert.False(t1.IsActive);
         Assert.True(t2.IsActive);
         Assert.True(t4.IsActive);
-        Assert.Equal(2, rt.Tweens.RunningCount);
-        Assert.Equal(0, rt.Tweens.Kill(a));
+        Assert.Equal(2, Runtime.Tweens.RunningCount);
+        Assert.Equal(0, Runtime.Tweens.Kill(a));
     }
 
     [Fact]
     public void Complete_jumps_to_the_end_and_completes_even_during_the_delay()
     {
-        var rt = new Runtime();
         float x = 2;
         int completed = 0;
-        var t = rt.Tweens.To(() => x, v => x = v, 5f, 1f).SetDelay(3f).SetLoops(2, LoopType.Yoyo).OnComplete(() => completed++);
-        rt.Frame(Step);
+        var t = Runtime.Tweens.To(() => x, v => x = v, 5f, 1f).SetDelay(3f).SetLoops(2, LoopType.Yoyo).OnComplete(() => completed++);
+        Runtime.Frame(Step);
         t.Complete();
         Assert.Equal(2f, x); // two yoyo loops end back at the start
         Assert.Equal(1, completed);
         Assert.False(t.IsActive);
 
-        var u = rt.Tweens.To(() => x, v => x = v, 9f, 1f).OnComplete(() => completed++);
-        rt.Frame(Step);
+        var u = Runtime.Tweens.To(() => x, v => x = v, 9f, 1f).OnComplete(() => completed++);
+        Runtime.Frame(Step);
         u.Complete();
         u.Complete();
         Assert.Equal(9f, x);
@@ -270,25 +258,24 @@ public class TweenEngineTests
     [Fact]
     public void Every_value_type_interpolates_and_ints_round()
     {
-        var rt = new Runtime();
-        rt.Tweens.DefaultEase = Ease.Linear;
+        Runtime.Tweens.DefaultEase = Ease.Linear;
         int i = 0;
         var v2 = Vector2.Zero;
         var v3 = Vector3.One;
         var c = Color.Black;
-        rt.Tweens.To(() => i, v => i = v, 3, 1f);
-        rt.Tweens.To(() => v2, v => v2 = v, new Vector2(2, -4), 1f);
-        rt.Tweens.To(() => v3, v => v3 = v, new Vector3(3, 5, -1), 1f);
-        rt.Tweens.To(() => c, v => c = v, new Color(1, 0.5f, 0, 0), 1f);
+        Runtime.Tweens.To(() => i, v => i = v, 3, 1f);
+        Runtime.Tweens.To(() => v2, v => v2 = v, new Vector2(2, -4), 1f);
+        Runtime.Tweens.To(() => v3, v => v3 = v, new Vector3(3, 5, -1), 1f);
+        Runtime.Tweens.To(() => c, v => c = v, new Color(1, 0.5f, 0, 0), 1f);
         float d = -1;
-        rt.Tweens.DOValue(10f, 20f, 1f, v => d = v);
-        Frames(rt, 4);
+        Runtime.Tweens.DOValue(10f, 20f, 1f, v => d = v);
+        Steps(4);
         Assert.Equal(2, i); // 1.5 rounds to even
         Assert.Equal(new Vector2(1, -2), v2);
         Assert.Equal(new Vector3(2, 3, 0), v3);
         Assert.Equal(new Color(0.5f, 0.25f, 0, 0.5f), c);
         Assert.Equal(15f, d);
-        Frames(rt, 4);
+        Steps(4);
         Assert.Equal(3, i);
         Assert.Equal(20f, d);
     }
@@ -296,48 +283,45 @@ public class TweenEngineTests
     [Fact]
     public void Int_tweens_keep_precision_on_large_values()
     {
-        var rt = new Runtime();
         int coins = 100_000_001;
-        rt.Tweens.To(() => coins, v => coins = v, 100_000_201, 0.5f).SetEase(Ease.Linear);
-        Frames(rt, 2);
+        Runtime.Tweens.To(() => coins, v => coins = v, 100_000_201, 0.5f).SetEase(Ease.Linear);
+        Steps(2);
         Assert.Equal(100_000_101, coins);
-        Frames(rt, 2);
+        Steps(2);
         Assert.Equal(100_000_201, coins);
     }
 
     [Fact]
     public void A_throwing_setter_is_logged_and_killed_while_the_others_run_on()
     {
-        var rt = new Runtime();
         float x = 0;
         bool completed = false;
-        var bad = rt.Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f).OnComplete(() => completed = true);
-        var good = rt.Tweens.To(() => x, v => x = v, 1f, 0.25f);
-        Frames(rt, 4);
+        var bad = Runtime.Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f).OnComplete(() => completed = true);
+        var good = Runtime.Tweens.To(() => x, v => x = v, 1f, 0.25f);
+        Steps(4);
         Assert.False(bad.IsActive);
         Assert.False(completed);
         Assert.Equal(1f, x);
         Assert.False(good.IsActive);
-        Assert.Equal(1, rt.ExceptionCount);
-        Assert.Equal(1, rt.Log.Count("boom", LogLevel.Error));
+        Assert.Equal(1, Runtime.ExceptionCount);
+        Assert.Equal(1, Runtime.Log.Count("boom", LogLevel.Error));
     }
 
     [Fact]
     public void A_tween_started_on_completion_chains_after_its_own_delay()
     {
-        var rt = new Runtime();
         float t = 0;
         Tween? second = null;
-        rt.Tweens.To(() => t, v => t = v, 1f, 0.25f).SetEase(Ease.Linear)
-            .OnComplete(() => second = rt.Tweens.To(() => t, v => t = v, 0f, 0.25f).SetEase(Ease.Linear).SetDelay(0.5f));
-        Frames(rt, 2);
+        Runtime.Tweens.To(() => t, v => t = v, 1f, 0.25f).SetEase(Ease.Linear)
+            .OnComplete(() => second = Runtime.Tweens.To(() => t, v => t = v, 0f, 0.25f).SetEase(Ease.Linear).SetDelay(0.5f));
+        Steps(2);
         Assert.Equal(1f, t);
         Assert.NotNull(second);
-        Frames(rt, 4);
+        Steps(4);
         Assert.Equal(1f, t);
-        rt.Frame(Step);
+        Runtime.Frame(Step);
         Assert.Equal(0.5f, t);
-        rt.Frame(Step);
+        Runtime.Frame(Step);
         Assert.Equal(0f, t);
         Assert.False(second!.IsActive);
     }
@@ -345,27 +329,25 @@ public class TweenEngineTests
     [Fact]
     public void A_later_tween_on_the_same_value_wins_and_killing_the_old_one_first_leaves_no_fight()
     {
-        var rt = new Runtime();
         float x = 0;
-        var first = rt.Tweens.To(() => x, v => x = v, 10f, 1f).SetEase(Ease.Linear);
-        Frames(rt, 2);
+        var first = Runtime.Tweens.To(() => x, v => x = v, 10f, 1f).SetEase(Ease.Linear);
+        Steps(2);
         first.Kill();
-        rt.Tweens.To(() => x, v => x = v, 0f, 0.5f).SetEase(Ease.Linear);
-        rt.Frame(Step);
+        Runtime.Tweens.To(() => x, v => x = v, 0f, 0.5f).SetEase(Ease.Linear);
+        Runtime.Frame(Step);
         Assert.Equal(2.5f * 0.75f, x, 4);
-        Frames(rt, 10);
+        Steps(10);
         Assert.Equal(0f, x);
     }
 
     [Fact]
     public void Set_capacity_presizes_and_nothing_runs_for_odd_inputs()
     {
-        var rt = new Runtime();
-        rt.Tweens.SetCapacity(500, 500);
-        rt.Tweens.SetCapacity(-1, -1);
+        Runtime.Tweens.SetCapacity(500, 500);
+        Runtime.Tweens.SetCapacity(-1, -1);
         float x = 0;
-        var t = rt.Tweens.To(() => x, v => x = v, 1f, float.NaN).SetDelay(float.PositiveInfinity);
-        rt.Frame(Step);
+        var t = Runtime.Tweens.To(() => x, v => x = v, 1f, float.NaN).SetDelay(float.PositiveInfinity);
+        Runtime.Frame(Step);
         Assert.Equal(1f, x); // a nonsense duration and delay count as none
         Assert.False(t.IsActive);
     }

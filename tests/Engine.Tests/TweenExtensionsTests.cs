@@ -3,18 +3,14 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class TweenExtensionsTests
+public class TweenExtensionsTests : EngineWorld
 {
-    private static void Frames(Runtime rt, int n)
-    {
-        for (int i = 0; i < n; i++) rt.Frame(0.125);
-    }
+    public TweenExtensionsTests() => Runtime.Tweens.DefaultEase = Ease.Linear;
 
-    private static Runtime NewRuntime()
+    /// <summary>Steps of 0.125 s, exact in binary.</summary>
+    private void Steps(int n)
     {
-        var rt = new Runtime();
-        rt.Tweens.DefaultEase = Ease.Linear;
-        return rt;
+        for (int i = 0; i < n; i++) Runtime.Frame(0.125);
     }
 
     [Theory]
@@ -22,14 +18,13 @@ public class TweenExtensionsTests
     [InlineData(true)]
     public void Rotation_turns_the_short_way_through_zero(bool local)
     {
-        var rt = NewRuntime();
-        var parent = new SceneObject(rt, "parent");
-        var o = new SceneObject(rt, "o", parent.Transform);
+        var parent = new SceneObject(Runtime, "parent");
+        var o = new SceneObject(Runtime, "o", parent.Transform);
         var t = o.Transform;
         t.LocalRotation = Mathf.Yaw(350);
         var tween = local ? t.DOLocalRotate(new Vector3(0, 10, 0), 1f) : t.DORotate(new Vector3(0, 10, 0), 1f);
         var headings = new List<float>();
-        for (int i = 0; i < 8; i++) { rt.Frame(0.125); headings.Add(Mathf.Heading(t.Forward)); }
+        for (int i = 0; i < 8; i++) { Runtime.Frame(0.125); headings.Add(Mathf.Heading(t.Forward)); }
         foreach (var h in headings) Assert.InRange(h, -10.01f, 10.01f);
         Assert.Equal(0f, headings[3], 3);
         Assert.Equal(10f, headings[^1], 3);
@@ -39,13 +34,12 @@ public class TweenExtensionsTests
     [Fact]
     public void Endless_yoyo_rotation_swings_between_start_and_end_even_when_hidden()
     {
-        var rt = NewRuntime();
-        var blade = new SceneObject(rt, "blade").Transform;
+        var blade = new SceneObject(Runtime, "blade").Transform;
         blade.SceneObject.SetActive(false); // swings run on while the blade is hidden
         blade.DOLocalRotate(new Vector3(45, 0, 0), 0.25f).SetEase(Ease.InOutCirc).SetLoops(-1, LoopType.Yoyo);
         for (int swing = 1; swing <= 6; swing++)
         {
-            Frames(rt, 2);
+            Steps(2);
             var expected = swing % 2 == 1 ? Mathf.Euler(45, 0, 0) : Quaternion.Identity;
             Assert.True(Mathf.Angle(blade.LocalRotation, expected) < 0.05f, $"swing {swing}");
         }
@@ -54,16 +48,15 @@ public class TweenExtensionsTests
     [Fact]
     public void Axis_moves_change_one_axis_and_leave_the_others_to_whoever_moves_them()
     {
-        var rt = NewRuntime();
-        var parent = new SceneObject(rt, "parent");
+        var parent = new SceneObject(Runtime, "parent");
         parent.Transform.LocalPosition = new Vector3(100, 0, 0);
-        var o = new SceneObject(rt, "o", parent.Transform).Transform;
+        var o = new SceneObject(Runtime, "o", parent.Transform).Transform;
         o.LocalPosition = new Vector3(1, 2, 3);
         o.DOLocalMoveY(6, 1f);
         o.DOMoveX(105, 1f); // world x 101 → 105
-        Frames(rt, 4);
+        Steps(4);
         o.LocalPosition = o.LocalPosition with { Z = 9 };
-        Frames(rt, 4);
+        Steps(4);
         Assert.Equal(new Vector3(5, 6, 9), o.LocalPosition);
         Assert.Equal(new Vector3(105, 6, 9), o.Position);
     }
@@ -71,17 +64,16 @@ public class TweenExtensionsTests
     [Fact]
     public void Move_scale_and_punch_reach_their_ends()
     {
-        var rt = NewRuntime();
-        var t = new SceneObject(rt, "o").Transform;
+        var t = new SceneObject(Runtime, "o").Transform;
         t.DOMove(new Vector3(4, 0, 0), 0.5f);
         t.DOScale(2f, 0.5f).SetDelay(0.5f);
-        Frames(rt, 8);
+        Steps(8);
         Assert.Equal(new Vector3(4, 0, 0), t.Position);
         Assert.Equal(new Vector3(2), t.LocalScale);
 
         var peak = 0f;
         var punch = t.DOPunchScale(new Vector3(0.5f), 1f).OnUpdate(() => peak = MathF.Max(peak, t.LocalScale.X));
-        for (int i = 0; i < 9; i++) rt.Frame(0.125);
+        Steps(9);
         Assert.False(punch.IsActive);
         Assert.True(peak > 2.2f); // it bumped out
         Assert.Equal(new Vector3(2), t.LocalScale); // and came back exactly
@@ -90,49 +82,46 @@ public class TweenExtensionsTests
     [Fact]
     public void Transform_tweens_belong_to_their_object()
     {
-        var rt = NewRuntime();
-        var o = new SceneObject(rt, "o");
+        var o = new SceneObject(Runtime, "o");
         var move = o.Transform.DOLocalMove(new Vector3(8, 0, 0), 1f);
         var scale = o.Transform.DOScale(new Vector3(3), 1f);
-        Frames(rt, 2);
-        Assert.Equal(2, rt.Tweens.Kill(o));
+        Steps(2);
+        Assert.Equal(2, Runtime.Tweens.Kill(o));
         Assert.False(move.IsActive || scale.IsActive);
-        Frames(rt, 4);
+        Steps(4);
         Assert.Equal(new Vector3(2, 0, 0), o.Transform.LocalPosition);
     }
 
     [Fact]
     public void Material_colour_fade_and_float()
     {
-        var rt = NewRuntime();
         var m = new Material("body", new Color(1, 1, 1, 1));
-        m.DOColor(rt.Tweens, Color.Grey, 0.5f);
-        Frames(rt, 4);
+        m.DOColor(Runtime.Tweens, Color.Grey, 0.5f);
+        Steps(4);
         Assert.Equal(Color.Grey, m.Color);
 
-        m.DOFade(rt.Tweens, 0f, 0.5f);
-        Frames(rt, 2);
+        m.DOFade(Runtime.Tweens, 0f, 0.5f);
+        Steps(2);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), m.Color);
-        Frames(rt, 2);
+        Steps(2);
         Assert.Equal(0f, m.Color.A);
 
-        m.DOFloat(rt.Tweens, 1f, "_Progress", 0.25f); // absent property starts from 0
-        rt.Frame(0.125);
+        m.DOFloat(Runtime.Tweens, 1f, "_Progress", 0.25f); // absent property starts from 0
+        Runtime.Frame(0.125);
         Assert.Equal(0.5f, m.GetFloat("_Progress"));
-        rt.Frame(0.125);
+        Runtime.Frame(0.125);
         Assert.Equal(1f, m.GetFloat("_Progress"));
     }
 
     [Fact]
     public void A_material_tween_with_an_owner_stops_when_the_owner_goes()
     {
-        var rt = NewRuntime();
-        var o = new SceneObject(rt, "o");
+        var o = new SceneObject(Runtime, "o");
         var m = new Material("body", Color.White);
-        m.DOColor(rt.Tweens, Color.Black, 1f, o);
-        Frames(rt, 2);
-        rt.Destroy(o);
-        Frames(rt, 10);
+        m.DOColor(Runtime.Tweens, Color.Black, 1f, o);
+        Steps(2);
+        Runtime.Destroy(o);
+        Steps(10);
         Assert.Equal(new Color(0.75f, 0.75f, 0.75f, 1), m.Color);
     }
 }

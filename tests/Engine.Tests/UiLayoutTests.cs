@@ -3,16 +3,15 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class UiLayoutTests
+public class UiLayoutTests : EngineWorld
 {
     private const float Tol = 1e-3f;
 
-    internal static (Runtime Rt, Canvas Canvas) NewCanvas(int width = 540, int height = 960, IInputSource? input = null)
+    /// <summary>A canvas on a picture of that size.</summary>
+    internal static Canvas NewCanvas(Runtime rt, int width = 540, int height = 960)
     {
-        var rt = new Runtime(1, input);
         rt.Screen.SetSize(width, height);
-        var o = new SceneObject(rt, "Canvas");
-        return (rt, o.AddComponent<Canvas>());
+        return new SceneObject(rt, "Canvas").AddComponent<Canvas>();
     }
 
     /// <summary>A centred button that notes its clicks by name; main and cancel as Enter and Esc find them.</summary>
@@ -27,15 +26,6 @@ public class UiLayoutTests
         b.IsCancel = cancel;
         b.AddListener(() => clicks.Add(name));
         return b;
-    }
-
-    /// <summary>One key pressed for a frame, then released for a frame.</summary>
-    internal static void PressKey(ScriptedInput input, Runtime rt, Key k)
-    {
-        input.KeyDown(k);
-        rt.Frame(1 / 60.0);
-        input.KeyUp(k);
-        rt.Frame(1 / 60.0);
     }
 
     internal static RectTransform Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
@@ -74,7 +64,7 @@ public class UiLayoutTests
     public void Anchors_pivot_and_offsets_place_the_rectangle_on_the_picture(int w, int h, Vector2 aMin, Vector2 aMax, Vector2 pivot,
         Vector2 pos, Vector2 size, Vector2 lowerLeft, Vector2 upperRight)
     {
-        var (_, canvas) = NewCanvas(w, h);
+        var canvas = NewCanvas(Runtime, w, h);
         var r = Element(canvas.Transform, "e", aMin, aMax, pivot, pos, size);
         Span<Vector2> corners = stackalloc Vector2[4];
         r.GetScreenCorners(corners);
@@ -86,20 +76,20 @@ public class UiLayoutTests
     [Fact]
     public void Canvas_scale_keeps_the_reference_area_inside_any_picture()
     {
-        var (rt, canvas) = NewCanvas(540, 960);
+        var canvas = NewCanvas(Runtime, 540, 960);
         Assert.Equal(0.5f, canvas.ScaleFactor);
         Near(new Vector2(1080, 1920), canvas.Size, Tol);
         Near(new Vector2(1080, 1920), canvas.RectTransform.Size, Tol);
-        rt.Screen.SetSize(1920, 1080);
+        Runtime.Screen.SetSize(1920, 1080);
         Near(new Vector2(3413.333f, 1920), canvas.Size, 0.01f);
-        rt.Screen.SetSize(540, 1200);
+        Runtime.Screen.SetSize(540, 1200);
         Near(new Vector2(1080, 2400), canvas.Size, Tol);
     }
 
     [Fact]
     public void Nested_rectangles_follow_their_parents_size_rotation_and_scale()
     {
-        var (_, canvas) = NewCanvas();
+        var canvas = NewCanvas(Runtime);
         var c = new Vector2(0.5f, 0.5f);
         var panel = Element(canvas.Transform, "panel", c, c, c, Vector2.Zero, new Vector2(400, 200));
         // Pivot on the panel's upper-right corner, 20 units in: its centre is 40 units in from that corner.
@@ -120,7 +110,7 @@ public class UiLayoutTests
     [Fact]
     public void World_positions_of_elements_are_canvas_world_points_and_writes_to_them_move_the_element()
     {
-        var (rt, canvas) = NewCanvas();
+        var canvas = NewCanvas(Runtime);
         var c = new Vector2(0.5f, 0.5f);
         var panel = Element(canvas.Transform, "panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 200), new Vector2(400, 400));
         var coin = Element(panel.Transform, "coin", c, c, c, Vector2.Zero, new Vector2(50, 50));
@@ -131,14 +121,14 @@ public class UiLayoutTests
 
         // Writing the world position (as a flying coin does) is taken over as the anchored position.
         coin.Transform.Position = new Vector3(300, 400, 0);
-        rt.Ui.UpdateLayout();
+        Runtime.Ui.UpdateLayout();
         Near(new Vector2(300, 400), coin.ScreenCenter, Tol);
         Near(new Vector2(300 - 150, 400 - 200) * 2, coin.AnchoredPosition, Tol);
 
         // A canvas world centred on the picture, 10 units high.
         canvas.WorldOrigin = c;
         canvas.WorldHeight = 10;
-        rt.Ui.UpdateLayout();
+        Runtime.Ui.UpdateLayout();
         var p = coin.Transform.Position;
         Near(new Vector2((300 - 270) / 96f, (400 - 480) / 96f), new Vector2(p.X, p.Y), Tol);
         Near(new Vector2(300, 400), canvas.WorldToScreenPoint(p), Tol);
@@ -150,7 +140,7 @@ public class UiLayoutTests
     [Fact]
     public void An_element_can_be_put_on_a_screen_point_through_a_rotated_parent()
     {
-        var (_, canvas) = NewCanvas();
+        var canvas = NewCanvas(Runtime);
         var layer = Element(canvas.Transform, "layer", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         layer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
         layer.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1);
@@ -165,11 +155,11 @@ public class UiLayoutTests
     [Fact]
     public void A_copied_element_keeps_its_layout_under_a_new_parent()
     {
-        var (rt, canvas) = NewCanvas();
+        var canvas = NewCanvas(Runtime);
         var left = Element(canvas.Transform, "left", Vector2.Zero, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var right = Element(canvas.Transform, "right", new Vector2(0.5f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero);
         var template = Element(left.Transform, "dot", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10), new Vector2(20, 20));
-        var copy = rt.Instantiate(template, right.Transform);
+        var copy = Runtime.Instantiate(template, right.Transform);
         Near(new Vector2(10, 10), copy.AnchoredPosition, Tol);
         Near(new Vector2(270 + 10, 10), copy.ScreenCenter, Tol);
     }

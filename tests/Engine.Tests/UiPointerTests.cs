@@ -3,7 +3,7 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class UiPointerTests
+public class UiPointerTests : EngineWorld
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -27,17 +27,15 @@ public class UiPointerTests
         public void WithArgument(int n) => Calls += n;
     }
 
-    private sealed class Fixture
+    private sealed class Fixture : EngineWorld
     {
-        public readonly ScriptedInput Input = new();
-        public readonly Runtime Rt;
         public readonly Canvas Canvas;
         public readonly TouchProbe Probe;
 
         public Fixture()
         {
-            (Rt, Canvas) = UiLayoutTests.NewCanvas(540, 960, Input);
-            Probe = new SceneObject(Rt, "game").AddComponent<TouchProbe>();
+            Canvas = UiLayoutTests.NewCanvas(Runtime, 540, 960);
+            Probe = new SceneObject(Runtime, "game").AddComponent<TouchProbe>();
         }
 
         public Button Button(Transform? parent = null, Vector2? pos = null, Vector2? size = null)
@@ -47,23 +45,21 @@ public class UiPointerTests
             return r.SceneObject.AddComponent<Button>();
         }
 
-        /// <summary>Press at a point, hold a frame, release there (or at releaseAt).</summary>
-        public void Tap(Vector2 at, Vector2? releaseAt = null)
+        /// <summary>Press at a point, hold a frame, release there (or at releaseAt), and two frames after.</summary>
+        public void PressAndRelease(Vector2 at, Vector2? releaseAt = null)
         {
             Input.Press(at);
-            Rt.Frame(1 / 60.0);
-            Rt.Frame(1 / 60.0);
+            Frame(2);
             Input.Move(releaseAt ?? at);
             Input.Release();
-            Rt.Frame(1 / 60.0);
-            Rt.Frame(1 / 60.0);
+            Frame(2);
         }
     }
 
     [Fact]
     public void A_tap_on_a_button_clicks_it_once_on_release_and_the_game_sees_no_touch()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var button = f.Button(pos: new Vector2(200, -300));
         int clicks = 0;
         bool pressedWhileHeld = false;
@@ -72,14 +68,14 @@ public class UiPointerTests
         Assert.Equal(new Vector2(370, 330), centre);
 
         f.Input.Press(centre);
-        f.Rt.Frame(1 / 60.0);
+        f.Frame();
         pressedWhileHeld = button.IsPressed;
-        f.Rt.Frame(1 / 60.0);
+        f.Frame();
         Assert.Equal(0, clicks);
         f.Input.Release();
-        f.Rt.Frame(1 / 60.0);
+        f.Frame();
         Assert.Equal(1, clicks);
-        f.Rt.Frame(1 / 60.0);
+        f.Frame();
         Assert.Equal(1, clicks);
         Assert.True(pressedWhileHeld);
         Assert.False(button.IsPressed);
@@ -90,11 +86,11 @@ public class UiPointerTests
     [Fact]
     public void A_press_outside_every_button_reaches_the_game()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var button = f.Button();
         int clicks = 0;
         button.AddListener(() => clicks++);
-        f.Tap(new Vector2(20, 20));
+        f.PressAndRelease(new Vector2(20, 20));
         Assert.Equal(0, clicks);
         Assert.Equal(new[] { 1, 1, 0, 0 }, f.Probe.Touches);
         Assert.Equal(1, f.Probe.Ups);
@@ -103,18 +99,17 @@ public class UiPointerTests
     [Fact]
     public void The_finger_the_steering_keys_put_down_steers_the_game_and_presses_no_button_under_it()
     {
-        var f = new Fixture();
-        f.Rt.Input.Finger.Enabled = true;
+        using var f = new Fixture();
+        f.Runtime.Input.Finger.Enabled = true;
         var button = f.Button(); // in the middle of the picture, where the keys' finger goes down
         int clicks = 0;
         button.AddListener(() => clicks++);
         f.Input.Move(UiSystem.ScreenCenterOf(button.SceneObject)); // and the mouse rests on it
         f.Input.KeyDown(Key.W);
-        for (int i = 0; i < 5; i++) f.Rt.Frame(1 / 60.0);
+        f.Frame(5);
         Assert.False(button.IsPressed);
         f.Input.KeyUp(Key.W);
-        f.Rt.Frame(1 / 60.0);
-        f.Rt.Frame(1 / 60.0);
+        f.Frame(2);
         Assert.Equal(0, clicks);
         Assert.Equal(5, f.Probe.Touches.Sum());
     }
@@ -131,7 +126,7 @@ public class UiPointerTests
     [InlineData("pressed elsewhere, released on it")]
     public void A_button_does_not_click(string why)
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var holder = UiLayoutTests.Element(f.Canvas.Transform, "holder", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
         var button = f.Button(holder.Transform);
         int clicks = 0;
@@ -150,7 +145,7 @@ public class UiPointerTests
                     .SceneObject.AddComponent<Image>();
                 break;
             case "blocked by a higher canvas":
-                var over = new SceneObject(f.Rt, "over").AddComponent<Canvas>();
+                var over = new SceneObject(f.Runtime, "over").AddComponent<Canvas>();
                 over.SortOrder = 5;
                 UiLayoutTests.Element(over.Transform, "panel", Centre, Centre, Centre, Vector2.Zero, new Vector2(500, 500))
                     .SceneObject.AddComponent<Image>();
@@ -159,7 +154,7 @@ public class UiPointerTests
             case "released elsewhere": releaseAt = new Vector2(10, 10); break;
             case "pressed elsewhere, released on it": releaseAt = at; at = new Vector2(10, 10); break;
         }
-        f.Tap(at, releaseAt);
+        f.PressAndRelease(at, releaseAt);
         Assert.Equal(0, clicks);
         button.Click();
         bool clickable = why is "blocked by an image in front" or "blocked by a higher canvas" or "released elsewhere"
@@ -170,7 +165,7 @@ public class UiPointerTests
     [Fact]
     public void Front_to_back_order_decides_which_element_is_hit()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var back = f.Button(size: new Vector2(400, 400));
         var front = f.Button(size: new Vector2(200, 200));
         var label = UiLayoutTests.Element(back.Transform, "label", Centre, Centre, Centre, new Vector2(150, 0), new Vector2(80, 80))
@@ -178,7 +173,7 @@ public class UiPointerTests
         var see = UiLayoutTests.Element(f.Canvas.Transform, "see-through", Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero)
             .SceneObject.AddComponent<Image>();
         see.RaycastTarget = false;
-        var ui = f.Rt.Ui;
+        var ui = f.Runtime.Ui;
         var centre = new Vector2(270, 480);
         Assert.Same(front, ui.ButtonAt(centre));
         // A child graphic of a button presses that button, even outside the button's own rectangle.
@@ -194,12 +189,10 @@ public class UiPointerTests
     [Fact]
     public void A_scene_wired_handler_calls_its_method_and_a_missing_one_is_reported()
     {
-        var input = new ScriptedInput();
-        var rt = new Runtime(1, input);
-        var root = rt.CreateDormant("Canvas");
+        var root = Runtime.CreateDormant("Canvas");
         root.AddComponent<Canvas>();
-        var manager = new SceneObject(rt, "UI Manager", root.Transform).AddComponent<Target>();
-        var o = new SceneObject(rt, "Play", root.Transform);
+        var manager = new SceneObject(Runtime, "UI Manager", root.Transform).AddComponent<Target>();
+        var o = new SceneObject(Runtime, "Play", root.Transform);
         o.AddComponent<RectTransform>();
         var button = o.AddComponent<Button>();
         SceneDataFields.Find(typeof(Button), "onClick")!.SetValue(button, new[]
@@ -210,35 +203,35 @@ public class UiPointerTests
             new ButtonHandler(manager, "WithArgument"),
             new ButtonHandler(null, "OnClickPlay"),
         });
-        rt.WakeObject(root);
-        Assert.Equal(1, rt.Log.Count("Canvas/Play', click handler 3: Target has no method 'NoSuchMethod'", LogLevel.Error));
-        Assert.Equal(1, rt.Log.Count("click handler 4: Target has no method 'WithArgument'", LogLevel.Error));
-        Assert.Equal(1, rt.Log.Count("click handler 5: no target", LogLevel.Error));
+        Runtime.WakeObject(root);
+        Assert.Equal(1, Runtime.Log.Count("Canvas/Play', click handler 3: Target has no method 'NoSuchMethod'", LogLevel.Error));
+        Assert.Equal(1, Runtime.Log.Count("click handler 4: Target has no method 'WithArgument'", LogLevel.Error));
+        Assert.Equal(1, Runtime.Log.Count("click handler 5: no target", LogLevel.Error));
 
-        input.Press(UiSystem.ScreenCenterOf(o));
-        rt.Frame(1 / 60.0);
-        input.Release();
-        rt.Frame(1 / 60.0);
+        Input.Press(UiSystem.ScreenCenterOf(o));
+        Frame();
+        Input.Release();
+        Frame();
         Assert.Equal(101, manager.Calls);
-        Assert.Equal(0, rt.ExceptionCount);
+        Assert.Equal(0, Runtime.ExceptionCount);
     }
 
     [Fact]
     public void A_copied_button_calls_the_copy_of_a_target_inside_the_template_and_the_original_outside_it()
     {
-        var (rt, canvas) = UiLayoutTests.NewCanvas();
-        var outside = new SceneObject(rt, "manager", canvas.Transform).AddComponent<Target>();
-        var template = rt.CreateDormant("tile", canvas.Transform);
+        var canvas = UiLayoutTests.NewCanvas(Runtime);
+        var outside = new SceneObject(Runtime, "manager", canvas.Transform).AddComponent<Target>();
+        var template = Runtime.CreateDormant("tile", canvas.Transform);
         template.AddComponent<RectTransform>();
         var inside = template.AddComponent<Target>();
-        var b = new SceneObject(rt, "button", template.Transform);
+        var b = new SceneObject(Runtime, "button", template.Transform);
         b.AddComponent<RectTransform>();
         var button = b.AddComponent<Button>();
         SceneDataFields.Find(typeof(Button), "onClick")!.SetValue(button,
             new[] { new ButtonHandler(inside, "OnClickPlay"), new ButtonHandler(outside, "OnClickPlay") });
-        rt.WakeObject(template);
+        Runtime.WakeObject(template);
 
-        var copy = rt.Instantiate(template, canvas.Transform);
+        var copy = Runtime.Instantiate(template, canvas.Transform);
         copy.Transform.GetChild(0).SceneObject.GetComponent<Button>()!.Click();
         Assert.Equal(1, copy.GetComponent<Target>()!.Calls);
         Assert.Equal(0, inside.Calls);
@@ -248,13 +241,13 @@ public class UiPointerTests
     [Fact]
     public void A_throwing_handler_is_logged_and_the_others_still_run()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var button = f.Button();
         int after = 0;
         button.AddListener(() => throw new InvalidOperationException("boom"));
         button.AddListener(() => after++);
-        f.Tap(button.GetComponent<RectTransform>()!.ScreenCenter);
+        f.PressAndRelease(button.GetComponent<RectTransform>()!.ScreenCenter);
         Assert.Equal(1, after);
-        Assert.Equal(1, f.Rt.ExceptionCount);
+        Assert.Equal(1, f.Runtime.ExceptionCount);
     }
 }

@@ -12,19 +12,21 @@ public sealed class UiClickTarget : Behaviour
     public int OnClickCount() => ++Counted;
 }
 
-public sealed class UiSceneTests : IDisposable
+public sealed class UiSceneTests : EngineWorld
 {
     private readonly SceneFixture fx = new();
 
-    public void Dispose() => fx.Dispose();
+    public override void Dispose()
+    {
+        fx.Dispose();
+        base.Dispose();
+    }
 
     [Fact]
     public void A_canvas_from_a_scene_file_lays_out_and_its_wired_button_clicks()
     {
-        var input = new ScriptedInput();
-        var rt = new Runtime(1, input);
-        rt.Screen.SetSize(540, 960);
-        fx.Load(rt, """
+        Runtime.Screen.SetSize(540, 960);
+        fx.Load(Runtime, """
             { "objects": [
               { "name": "UI", "components": { "Canvas": { "sortOrder": 2 }, "UiClickTarget": {} },
                 "children": [
@@ -39,17 +41,17 @@ public sealed class UiSceneTests : IDisposable
                           "RectTransform": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
                           "TextLabel": { "text": "PLAY", "fontSize": 90, "outlineWidth": 4 } } } ] } ] } ] }
             """);
-        var ui = rt.FindObjectOfType<Canvas>()!;
+        var ui = Runtime.FindObjectOfType<Canvas>()!;
         var play = ui.Transform.Find("Play")!.SceneObject;
         Assert.Equal(new Vector2(270, 100 + 40), UiSystem.ScreenCenterOf(play));
         Assert.True(play.GetComponent<Image>()!.IsGreyscale);
         Assert.Equal(new Vector2(400, 160), ui.Transform.Find("Play/Label")!.SceneObject.GetComponent<RectTransform>()!.Size);
 
-        input.Press(new Vector2(270, 140));
-        rt.Frame(1 / 60.0);
-        Assert.Equal(0, rt.Input.TouchCount);
-        input.Release();
-        rt.Frame(1 / 60.0);
+        Input.Press(new Vector2(270, 140));
+        Frame();
+        Assert.Equal(0, Runtime.Input.TouchCount);
+        Input.Release();
+        Frame();
         Assert.Equal(1, ui.GetComponent<UiClickTarget>()!.Plays);
         Assert.Equal(1, ui.GetComponent<UiClickTarget>()!.Counted); // a handler that returns a value is called too
     }

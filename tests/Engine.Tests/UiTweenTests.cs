@@ -3,12 +3,12 @@ using Tidechase.Engine;
 
 namespace Engine.Tests;
 
-public class UiTweenTests
+public class UiTweenTests : EngineWorld
 {
     [Fact]
     public void Ui_tweens_drive_colour_alpha_fill_and_layout_and_stop_with_their_object()
     {
-        var (rt, canvas) = UiLayoutTests.NewCanvas();
+        var canvas = UiLayoutTests.NewCanvas(Runtime);
         var c = new Vector2(0.5f, 0.5f);
         var banner = UiLayoutTests.Element(canvas.Transform, "banner", c, c, new Vector2(0.5f, -2f), Vector2.Zero, new Vector2(600, 200));
         var image = banner.SceneObject.AddComponent<Image>();
@@ -24,7 +24,7 @@ public class UiTweenTests
         banner.DOSizeDelta(new Vector2(800, 200), 0.5f);
         var other = UiLayoutTests.Element(canvas.Transform, "other", c, c, c, Vector2.Zero, new Vector2(10, 10));
         other.DOAnchorPos(new Vector2(300, -400), 0.5f);
-        for (int i = 0; i < 40; i++) rt.Frame(1 / 60.0);
+        Frame(40);
 
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.8f), image.Color);
         Assert.Equal(1f, image.FillAmount);
@@ -37,10 +37,9 @@ public class UiTweenTests
 
         // A tween on a destroyed element stops without touching it.
         var fade = image.DOFade(0f, 1f);
-        rt.Destroy(banner.SceneObject);
-        rt.Frame(1 / 60.0);
-        rt.Frame(1 / 60.0);
+        Runtime.Destroy(banner.SceneObject);
+        Frame(2);
         Assert.False(fade.IsActive);
-        Assert.Equal(0, rt.ExceptionCount);
+        Assert.Equal(0, Runtime.ExceptionCount);
     }
 }

@@ -19,7 +19,7 @@ namespace TestSupport;
 /// <see cref="FramesUntil"/> returns the frames a condition took or -1; <see cref="WaitUntil"/> fails with a
 /// message naming what did not happen.</item>
 /// <item>Touch: <see cref="Press"/>, <see cref="Move"/>, <see cref="Release"/>, <see cref="Tap(Vector2)"/>,
-/// <see cref="Tap(SceneObject)"/>, <see cref="Drag"/>, in picture pixels (origin bottom-left).</item>
+/// <see cref="Tap(SceneObject)"/>, <see cref="Drag"/>, in picture pixels (origin bottom-left); keys: <see cref="PressKey"/>.</item>
 /// <item>Scene data: <see cref="Set"/> and <see cref="Get"/> set and read fields by name through the loader's own
 /// check (<see cref="SceneDataFields.Set"/>); private state that is not scene data is read through typed
 /// internal accessors, never by a field's name.</item>
@@ -166,6 +166,15 @@ public class EngineWorld : IDisposable
         Input.Press(at);
         Frame(2);
         Input.Release();
+        Frame();
+    }
+
+    /// <summary>Presses a key for a frame and lets it go for a frame, as a quick keystroke.</summary>
+    public void PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        Frame();
+        Input.KeyUp(key);
         Frame();
     }
 

@@ -10,7 +10,7 @@ public static class Phys
 
     public static void Run(Runtime rt, int frames)
     {
-        for (int i = 0; i < frames; i++) rt.Frame(1 / 60.0);
+        for (int i = 0; i < frames; i++) rt.Frame(EngineWorld.FrameSeconds);
     }
 
     public static SceneObject Object(Runtime rt, string name, Vector3 position, int layer = 0)

@@ -9,7 +9,7 @@ public class HumanModelFigureTests
     public void A_killed_figure_greys_in_every_part_and_comes_back_in_its_own_colours()
     {
         var world = new TestWorld();
-        var figure = HumanFigureBuilder.Build(world.Runtime);
+        var figure = world.Instantiate("human");
         var model = figure.AddComponent<HumanModel>();
         var renderers = figure.GetComponentsInChildren<MeshRenderer>();
         var before = renderers.Select(r => r.Material.Color).ToArray();
