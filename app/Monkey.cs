@@ -157,23 +157,28 @@ public sealed class Monkey : IInputSource
         }, null, limit / 4, limit / 4);
 
         double nextReport = interval;
+        // The seconds are seconds of play: the first frame, which builds the game and its first scene (long on
+        // cold code or a busy machine), does not use them up.
+        double played = 0, playStart = double.NaN;
         try
         {
-            while (clock.Elapsed.TotalSeconds < seconds)
+            while (double.IsNaN(playStart) || (played = clock.Elapsed.TotalSeconds - playStart) < seconds)
             {
                 Interlocked.Exchange(ref frameStarted, clock.ElapsedTicks);
                 // An exception in a component is logged as an error: the log counts every fault.
                 runtime.Frame(HeadlessHost.FrameTime);
                 Interlocked.Increment(ref tally.Frames);
+                if (double.IsNaN(playStart)) playStart = clock.Elapsed.TotalSeconds;
                 if (level != null && !ended && !level.IsDestroyed && (level.IsWin || level.IsLose))
                 {
                     ended = true;
                     if (level.IsWin) tally.Wins++;
                     else tally.Losses++;
                 }
-                if (clock.Elapsed.TotalSeconds >= nextReport && nextReport < seconds)
+                played = clock.Elapsed.TotalSeconds - playStart;
+                if (played >= nextReport && nextReport < seconds)
                 {
-                    report.WriteLine($"monkey {tally.Line(clock.Elapsed.TotalSeconds)}; {Tally.Where(level)}");
+                    report.WriteLine($"monkey {tally.Line(played)}; {Tally.Where(level)}");
                     nextReport += interval;
                 }
             }
@@ -183,7 +188,7 @@ public sealed class Monkey : IInputSource
             Interlocked.Exchange(ref frameStarted, -1);
             runtime.Log.RemoveSink(CountErrors);
         }
-        report.WriteLine("monkey done, " + tally.Line(clock.Elapsed.TotalSeconds));
+        report.WriteLine("monkey done, " + tally.Line(played));
         return tally;
     }
 }

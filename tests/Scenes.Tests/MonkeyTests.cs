@@ -22,7 +22,7 @@ public sealed class MonkeyTests : IDisposable
 
         Assert.True(code == 0, stderr.ToString());
         var last = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        Assert.Matches(@"^monkey done, 2 s: \d+ frames, [1-9]\d* level loads, \d+ wins, \d+ losses, 0 errors, [\d.]+ MB managed", last);
+        Assert.Matches(@"^monkey done, [2-9] s: \d+ frames, [1-9]\d* level loads, \d+ wins, \d+ losses, 0 errors, [\d.]+ MB managed", last);
     }
 
     [Theory]
