@@ -108,6 +108,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void LoadLevelScene()
     {
+        UIScreenWipe.Request();
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
         Runtime.Scenes.LoadScene(Level);
         Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
