@@ -25,7 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct MeshShader
     {
         public Shader Shader;
-        public int LightDir, LightColor, Ambient, FogColor, FogRange, ViewPos, UseVertexColor;
+        public int LightDir, LightColor, FillColor, FillDir, Ambient, FogColor, FogRange, ViewPos, UseVertexColor;
         public int Mvp, Model, Normal, Color;
     }
 
@@ -132,6 +132,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Shader = s,
             LightDir = RL.GetShaderLocation(s, "lightDir"),
             LightColor = RL.GetShaderLocation(s, "lightColor"),
+            FillColor = RL.GetShaderLocation(s, "fillColor"),
+            FillDir = RL.GetShaderLocation(s, "fillDir"),
             Ambient = RL.GetShaderLocation(s, "ambientColor"),
             FogColor = RL.GetShaderLocation(s, "fogColor"),
             FogRange = RL.GetShaderLocation(s, "fogRange"),
@@ -182,6 +184,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lightDir == Vector3.Zero) lightDir = -Vector3.UnitY;
         var lightColor = light != null ? Rgb(light.Color) * MathF.Max(0f, light.Intensity) : new Vector3(0.6f, 0.58f, 0.54f);
         var ambient = light != null ? Rgb(light.Ambient) : new Vector3(0.5f, 0.54f, 0.62f);
+        var fillColor = light != null ? Rgb(light.Fill) : Vector3.Zero;
+        // The fill comes from the sky opposite the sun, from well above the horizon.
+        var away = new Vector2(-lightDir.X, -lightDir.Z);
+        away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) * 0.8f : new Vector2(0f, 0.8f);
+        var fillDir = Vector3.Normalize(new Vector3(away.X, -0.6f, away.Y));
         var clear = Rgb(cam.ClearColor);
         var fogColor = light != null ? Rgb(light.FogColor) : Vector3.Lerp(clear, Vector3.One, 0.5f);
         var fogRange = light != null ? new Vector2(light.FogStart, MathF.Max(light.FogStart + 0.01f, light.FogEnd)) : new Vector2(1e6f, 2e6f);
@@ -225,6 +232,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrame(grey, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(water, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(seeThrough, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
+        SetFill(lit, fillColor, fillDir);
+        SetFill(seeThrough, fillColor, fillDir);
         RL.SetShaderValue(water.Shader, waterSkyTop, clear, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(water.Shader, waterSkyHorizon, fogColor, ShaderUniformDataType.Vec3);
         depthParams = new Vector4(near, far, 0f, runtime.Time.TimeSinceStart % 1000f);
@@ -349,6 +358,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case MaterialKind.SeeThrough: return ref seeThrough;
             default: return ref lit;
         }
+    }
+
+    private static void SetFill(in MeshShader s, Vector3 color, Vector3 dir)
+    {
+        RL.SetShaderValue(s.Shader, s.FillColor, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.FillDir, dir, ShaderUniformDataType.Vec3);
     }
 
     private static void SetFrame(in MeshShader s, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
