@@ -126,6 +126,8 @@ internal static class GameRun
             store.SetInt(SaveDataManager.CurrentLevelKey, entry);
         }
 
+        if (o.Watch) LevelWatch.Attach(runtime);
+
         var timings = new StartupTimings();
         int exitCode;
         if (o.Monkey is double seconds)

@@ -93,6 +93,7 @@ public static class Program
                 return null;
             },
         };
+        var watch = new Option<bool>("--watch") { Description = "With --editor: play the level again whenever its scene file or materials.json is saved (a broken edit is shown and the last good level kept)." };
         var chart = new Option<string?>("--chart") { Description = $"With --check-levels: write the chart of the difficulty curve to FILE (default {CheckLevelsCommand.DefaultChart}).", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
@@ -109,7 +110,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level, gallery,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level, watch, gallery,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -125,6 +126,8 @@ public static class Program
             if (GivenText.Of(r, saveDir) is { } dir && string.IsNullOrWhiteSpace(dir)) r.AddError("--save-dir needs the name of a folder, not an empty one.");
             if (r.GetResult(level) != null && !r.GetValue(editor)) r.AddError("--level is a development aid: it needs --editor.");
             if (r.GetResult(level) != null && GivenText.Named(r, replay)) r.AddError("--replay starts where its run started: leave out --level.");
+            if (r.GetValue(watch) && !r.GetValue(editor)) r.AddError("--watch is a development aid: it needs --editor.");
+            if (r.GetValue(watch) && GivenText.Named(r, replay)) r.AddError("--replay plays its run as it was: leave out --watch.");
             if (GivenText.Named(r, chart) && !r.GetValue(checkLevels)) r.AddError("--chart belongs to --check-levels.");
             if (GivenText.Named(r, replay) && (r.GetValue(autopilot) || GivenText.Named(r, record)))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
@@ -153,6 +156,7 @@ public static class Program
             Mute = parsed.GetValue(mute),
             Check = check,
             Level = parsed.GetValue(level),
+            Watch = parsed.GetValue(watch),
         }, stdout, stderr));
 
         var result = root.Parse(args);

@@ -28,6 +28,8 @@ internal sealed record RunOptions
     public SceneCheck? Check { get; init; }
     /// <summary>The entry of the level list to start at (--level); none: the saved one.</summary>
     public int? Level { get; init; }
+    /// <summary>Play the level again when its scene file or the materials are saved (--watch).</summary>
+    public bool Watch { get; init; }
 
     // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
     public bool ScriptedAds => Headless || Autopilot;

@@ -24,11 +24,11 @@ public static class LevelsHarness
         int shotAt = Array.IndexOf(args, "--shot");
         string? shot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         if (args.Contains("--window-only")) list = list.Take(0).ToList();
-        else Console.WriteLine("scene          entry  renderers  triangles  colliders  load median  headless frame  allocated");
+        else Console.WriteLine("scene          entry  renderers  triangles  colliders  load median  shadow bake  headless frame  allocated");
         (int Entry, string Scene, double Us) heaviest = (-1, "", 0);
         foreach (var (scene, entry) in list)
         {
-            double load = MedianLoad(entry);
+            double load = MedianLoad(entry, out double bake);
             using var level = new BenchLevel(entry);
             var all = level.Runtime.FindObjectsOfType<MeshRenderer>();
             int renderers = all.Count;
@@ -41,7 +41,7 @@ public static class LevelsHarness
             for (int i = 0; i < frames; i++) level.Frame();
             double us = clock.Elapsed.TotalMicroseconds / frames;
             double bytes = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
-            Console.WriteLine($"{scene,-14} {entry,5}  {renderers,9}  {triangles,9}  {colliders,9}  {load,8:0.0} ms  {us,10:0.0} µs  {bytes,6:0} B/frame");
+            Console.WriteLine($"{scene,-14} {entry,5}  {renderers,9}  {triangles,9}  {colliders,9}  {load,8:0.0} ms  {bake,8:0.0} ms  {us,10:0.0} µs  {bytes,6:0} B/frame");
             if (us > heaviest.Us) heaviest = (entry, scene, us);
         }
 
@@ -75,8 +75,10 @@ public static class LevelsHarness
     }
 
     /// <summary>The level scene's own load (LoadSceneNow of its build index) in a started game, warm, median of 9.</summary>
-    private static double MedianLoad(int entry)
+    private static double MedianLoad(int entry, out double bake)
     {
+        // The sun's shadows are baked when the level starts (its first frame): timed on their own, median too.
+        var bakes = new List<double>();
         using var level = new BenchLevel(entry);
         int index = level.Runtime.Scenes.ActiveScene.BuildIndex;
         var ms = new List<double>();
@@ -86,9 +88,13 @@ public static class LevelsHarness
             level.Runtime.Scenes.LoadSceneNow(index);
             ms.Add(clock.Elapsed.TotalMilliseconds);
             level.Frame();
+            bakes.Add(Tidechase.Game.SunShadows.LastMilliseconds);
         }
         ms.RemoveAt(0);
         ms.Sort();
+        bakes.RemoveAt(0);
+        bakes.Sort();
+        bake = bakes[bakes.Count / 2];
         return ms[ms.Count / 2];
     }
 

@@ -17,6 +17,12 @@ public static class StoreHarness
     public static int Run(string[] args)
     {
         int frames = 400, warmup = 120;
+        // "--shot FILE" saves the last frame (the store open); "--frames N" times N frames of each state.
+        string? shot = null;
+        int at = Array.IndexOf(args, "--shot");
+        if (at >= 0 && at + 1 < args.Length) { shot = args[at + 1]; args = args.Where((_, i) => i != at && i != at + 1).ToArray(); }
+        at = Array.IndexOf(args, "--frames");
+        if (at >= 0 && at + 1 < args.Length) { frames = int.Parse(args[at + 1]); args = args.Where((_, i) => i != at && i != at + 1).ToArray(); }
         if (!WindowHost.DisplayAvailable(out var why)) { Console.Error.WriteLine($"store: {why}"); return 2; }
         string folder = Path.Combine(Path.GetTempPath(), "tidechase-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -43,14 +49,22 @@ public static class StoreHarness
             var open = new List<double>(frames);
             long bytes0 = 0, bytes = 0;
             long t = 0;
+            // Processor time of the whole process, the software renderer's threads too.
+            TimeSpan cpuClosed = default, cpuOpen = default;
             var code = WindowHost.Run(runtime, new WindowOptions
             {
-                Frames = 2 * (warmup + frames), VSync = false, TargetFps = 0,
+                Frames = 2 * (warmup + frames), VSync = false, TargetFps = 0, Sound = false,
+                // A fixed step, not the real clock: the same frames whatever the machine's speed.
+                NextFrameTime = () => 1 / 60.0, ScreenshotPath = shot,
                 AfterFrame = c =>
                 {
                     long now = Stopwatch.GetTimestamp();
                     int f = c.Frame;
                     if (f > warmup && f <= warmup + frames) closed.Add(Stopwatch.GetElapsedTime(t, now).TotalMilliseconds);
+                    if (f == warmup) cpuClosed = -Cpu();
+                    if (f == warmup + frames) cpuClosed += Cpu();
+                    if (f == 2 * warmup + frames) cpuOpen = -Cpu();
+                    if (f == 2 * (warmup + frames)) cpuOpen += Cpu();
                     if (f == warmup + frames) UIStoreManager.Instance.SceneObject.Transform.Parent!.Find("Store Button")!
                         .SceneObject.GetComponent<UIStoreButton>()!.OnClick();
                     if (f == warmup + frames + 2) SwitchOff(runtime, args);
@@ -61,8 +75,8 @@ public static class StoreHarness
                 },
             });
             if (code != WindowEnd.Closed) return 1;
-            Console.WriteLine($"window, store closed  : {Median(closed):0.00} ms median, {closed.Average():0.00} ms mean");
-            Console.WriteLine($"window, store open    : {Median(open):0.00} ms median, {open.Average():0.00} ms mean, {(double)bytes / open.Count:0.0} bytes per frame");
+            Console.WriteLine($"window, store closed  : {Median(closed):0.00} ms median, {closed.Average():0.00} ms mean, {cpuClosed.TotalMilliseconds / frames:0.00} ms processor");
+            Console.WriteLine($"window, store open    : {Median(open):0.00} ms median, {open.Average():0.00} ms mean, {cpuOpen.TotalMilliseconds / frames:0.00} ms processor, {(double)bytes / open.Count:0.0} bytes per frame");
             return 0;
         }
         finally
@@ -78,6 +92,8 @@ public static class StoreHarness
         foreach (var name in names)
             UIStoreManager.Instance.SceneObject.Transform.Find(name)?.SceneObject.SetActive(false);
     }
+
+    private static TimeSpan Cpu() => Process.GetCurrentProcess().TotalProcessorTime;
 
     private static double Median(List<double> ms)
     {

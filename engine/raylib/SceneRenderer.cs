@@ -8,6 +8,8 @@ namespace Tidechase.Engine.Raylib;
 public struct RenderStats
 {
     public int Cameras, DrawCalls, Culled, Transparent, Particles, Shadows;
+    /// <summary>Cameras under the UI that had part of their view covered by an opaque panel.</summary>
+    public int Covers;
 }
 
 /// <summary>
@@ -23,7 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct MeshShader
     {
         public Shader Shader;
-        public int LightDir, LightColor, Ambient, FogColor, FogRange, ViewPos, UseVertexColor;
+        public int LightDir, LightColor, FillColor, FillDir, Ambient, FogColor, FogRange, ViewPos, UseVertexColor;
         public int Mvp, Model, Normal, Color;
     }
 
@@ -130,6 +132,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Shader = s,
             LightDir = RL.GetShaderLocation(s, "lightDir"),
             LightColor = RL.GetShaderLocation(s, "lightColor"),
+            FillColor = RL.GetShaderLocation(s, "fillColor"),
+            FillDir = RL.GetShaderLocation(s, "fillDir"),
             Ambient = RL.GetShaderLocation(s, "ambientColor"),
             FogColor = RL.GetShaderLocation(s, "fogColor"),
             FogRange = RL.GetShaderLocation(s, "fogRange"),
@@ -180,6 +184,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lightDir == Vector3.Zero) lightDir = -Vector3.UnitY;
         var lightColor = light != null ? Rgb(light.Color) * MathF.Max(0f, light.Intensity) : new Vector3(0.6f, 0.58f, 0.54f);
         var ambient = light != null ? Rgb(light.Ambient) : new Vector3(0.5f, 0.54f, 0.62f);
+        var fillColor = light != null ? Rgb(light.Fill) : Vector3.Zero;
+        // The fill comes from the sky opposite the sun, from well above the horizon.
+        var away = new Vector2(-lightDir.X, -lightDir.Z);
+        away = away.LengthSquared() > 1e-6f ? Vector2.Normalize(away) * 0.8f : new Vector2(0f, 0.8f);
+        var fillDir = Vector3.Normalize(new Vector3(away.X, -0.6f, away.Y));
         var clear = Rgb(cam.ClearColor);
         var fogColor = light != null ? Rgb(light.FogColor) : Vector3.Lerp(clear, Vector3.One, 0.5f);
         var fogRange = light != null ? new Vector2(light.FogStart, MathF.Max(light.FogStart + 0.01f, light.FogEnd)) : new Vector2(1e6f, 2e6f);
@@ -203,6 +212,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
         }
 
+        // A camera under the UI shades nothing that an opaque panel will paint over: the panel's pixels take the
+        // nearest depth first, so every fragment there fails the depth test (the sky's too) before it is shaded.
+        if (!cam.DrawOverUi) DrawCovers(vx, vy, vw, vh);
+
         var t = cam.Transform;
         var camPos = t.Position;
         var camRot = t.Rotation;
@@ -219,6 +232,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrame(grey, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(water, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(seeThrough, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
+        SetFill(lit, fillColor, fillDir);
+        SetFill(seeThrough, fillColor, fillDir);
         RL.SetShaderValue(water.Shader, waterSkyTop, clear, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(water.Shader, waterSkyHorizon, fogColor, ShaderUniformDataType.Vec3);
         depthParams = new Vector4(near, far, 0f, runtime.Time.TimeSinceStart % 1000f);
@@ -345,6 +360,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private static void SetFill(in MeshShader s, Vector3 color, Vector3 dir)
+    {
+        RL.SetShaderValue(s.Shader, s.FillColor, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s.Shader, s.FillDir, dir, ShaderUniformDataType.Vec3);
+    }
+
     private static void SetFrame(in MeshShader s, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
     {
         RL.SetShaderValue(s.Shader, s.LightDir, lightDir, ShaderUniformDataType.Vec3);
@@ -355,11 +376,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s.Shader, s.ViewPos, viewPos, ShaderUniformDataType.Vec3);
     }
 
+    private void DrawCovers(int vx, int vy, int vw, int vh)
+    {
+        var covers = world.CoverList;
+        bool any = false;
+        for (int i = 0; i < covers.Count; i++)
+        {
+            if (!covers[i].TryGetOpaqueRects(out var wide, out var tall)) continue;
+            if (!any)
+            {
+                any = true;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+                Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                Rlgl.EnableDepthTest();
+                Rlgl.EnableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+            }
+            CoverQuad(wide, vx, vy, vw, vh);
+            CoverQuad(tall, vx, vy, vw, vh);
+        }
+        if (!any) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Stats.Covers++;
+    }
+
+    // A pixel rectangle at the near plane, in the viewport's device coordinates.
+    private static void CoverQuad(in Engine.Rect r, int vx, int vy, int vw, int vh)
+    {
+        float x0 = (r.X - vx) / vw * 2f - 1f, x1 = (r.XMax - vx) / vw * 2f - 1f;
+        float y0 = (r.Y - vy) / vh * 2f - 1f, y1 = (r.YMax - vy) / vh * 2f - 1f;
+        Rlgl.Vertex3f(x0, y0, -1f);
+        Rlgl.Vertex3f(x1, y0, -1f);
+        Rlgl.Vertex3f(x1, y1, -1f);
+        Rlgl.Vertex3f(x0, y1, -1f);
+    }
+
     private void DrawSky(Quaternion camRot, float tanY, float aspect, Vector3 top, Vector3 horizon)
     {
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        // Tested but not written: it fails only where a cover took the depth.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(sky);
         RL.SetShaderValue(sky, skyRight, Vector3.Transform(Vector3.UnitX, camRot), ShaderUniformDataType.Vec3);
@@ -376,6 +440,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.TexCoord2f(-1, 1); Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
         RL.EndShaderMode(); // draws the batch while the matrices are still the identity
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawShadows(Quaternion camRot, int mask)

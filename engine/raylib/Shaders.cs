@@ -25,6 +25,8 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 fillColor;
+        uniform vec3 fillDir;
         uniform vec3 viewPos;
         uniform float useVertexColor;
         out vec4 fragShade;
@@ -37,7 +39,8 @@ internal static class Shaders
             float ndl = max(dot(n, -lightDir), 0.0);
             // More sky light from above than from below keeps the shaded sides readable.
             float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
-            vec3 c = b.rgb * (ambientColor * hemi + lightColor * ndl);
+            // A warm key, and a cool fill from the other side so the faces away from the sun keep their shape.
+            vec3 c = b.rgb * (ambientColor * hemi + lightColor * ndl + fillColor * max(dot(n, -fillDir), 0.0));
         #elif SHADING == 1
             vec3 c = b.rgb;
         #else

@@ -39,6 +39,34 @@ public sealed class MeshBuilder
         t.Add(i); t.Add(i + 2); t.Add(i + 3);
     }
 
+    /// <summary>
+    /// A flat top at height y, w × d about the origin, laid as cells of about cellX × cellZ metres, each its own
+    /// shade of the colour (± vary: tiles, planks, grit) and the outer ring a little darker so the top's edge reads.
+    /// The cells' corners also carry the shadows baked at load. A top bigger than maxCells cells gets bigger cells.
+    /// </summary>
+    public void Tiles(float y, float w, float d, float cellX, float cellZ, Color color, float vary, int maxCells = 1024)
+    {
+        int nx = Math.Max(1, (int)MathF.Round(w / Math.Max(cellX, 0.05f))), nz = Math.Max(1, (int)MathF.Round(d / Math.Max(cellZ, 0.05f)));
+        if ((long)nx * nz > maxCells)
+        {
+            float f = MathF.Sqrt((float)nx * nz / maxCells);
+            nx = Math.Max(1, (int)(nx / f)); nz = Math.Max(1, (int)(nz / f));
+            while ((long)nx * nz > maxCells) { if (nx > nz) nx--; else nz--; }
+        }
+        float sx = w / nx, sz = d / nz;
+        for (int i = 0; i < nx; i++)
+            for (int j = 0; j < nz; j++)
+            {
+                uint h = (uint)(i * 73856093) ^ (uint)(j * 19349663);
+                h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+                float k = 1f + vary * ((h & 1023) / 511.5f - 1f);
+                if (nx > 2 && nz > 2 && (i == 0 || j == 0 || i == nx - 1 || j == nz - 1)) k *= 0.9f;
+                var cc = new Color(Math.Clamp(color.R * k, 0, 1), Math.Clamp(color.G * k, 0, 1), Math.Clamp(color.B * k, 0, 1), color.A);
+                float x0 = -w / 2 + i * sx, x1 = x0 + sx, z0 = -d / 2 + j * sz, z1 = z0 + sz;
+                Quad(new(x0, y, z0), new(x0, y, z1), new(x1, y, z1), new(x1, y, z0), cc);
+            }
+    }
+
     /// <summary>A flat triangle, clockwise seen from its front.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 cc, Color color)
     {

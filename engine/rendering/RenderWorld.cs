@@ -13,6 +13,7 @@ public sealed class RenderWorld
     internal readonly List<Light> LightList = new();
     internal readonly List<BlobShadow> ShadowList = new();
     internal readonly List<ParticleEffect> ParticleList = new();
+    internal readonly List<Image> CoverList = new();
     private readonly HashSet<Mesh> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> released = new();
     private int registrations;
@@ -97,6 +98,9 @@ public sealed class RenderWorld
         list.RemoveAt(last);
         item.RenderSlot = -1;
     }
+
+    internal void Add(Image cover) { if (!CoverList.Contains(cover)) CoverList.Add(cover); }
+    internal void Remove(Image cover) => CoverList.Remove(cover);
 
     /// <summary>Registers a particle effect to be drawn (from its OnEnable).</summary>
     internal void Add(ParticleEffect p) { if (!ParticleList.Contains(p)) ParticleList.Add(p); }

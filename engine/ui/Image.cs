@@ -35,6 +35,7 @@ public sealed class Image : Graphic
     [SceneData] private bool fillClockwise = true;
     [SceneData] private bool preserveAspect;
     [SceneData] private float ringThickness = 0.2f;
+    [SceneData] private bool coversWorld;
 
     public SpriteShape Sprite { get => sprite; set => sprite = value; }
     public ImageType Type { get => type; set => type = value; }
@@ -50,6 +51,56 @@ public sealed class Image : Graphic
     public bool PreserveAspect { get => preserveAspect; set => preserveAspect = value; }
     /// <summary>Width of a Ring as a share of its radius.</summary>
     public float RingThickness { get => ringThickness; set => ringThickness = Math.Clamp(value, 0.01f, 1f); }
+
+    /// <summary>
+    /// An opaque panel (a modal card) over the level: the cameras under the UI skip the pixels it hides, whose
+    /// shading would be wasted. Only a plain or rounded rectangle, upright and fully opaque, covers anything.
+    /// </summary>
+    public bool CoversWorld
+    {
+        get => coversWorld;
+        set
+        {
+            if (coversWorld == value) return;
+            coversWorld = value;
+            if (!IsActiveAndEnabled) return;
+            if (value) Runtime.Rendering.Add(this);
+            else Runtime.Rendering.Remove(this);
+        }
+    }
+
+    protected internal override void OnEnable() { if (coversWorld) Runtime.Rendering.Add(this); }
+    protected internal override void OnDisable() => Runtime.Rendering.Remove(this);
+
+    /// <summary>
+    /// The picture pixels this image surely paints opaque, as two crossing rectangles (a rounded rectangle less its
+    /// corners, a pixel in from its soft edges); false when it covers nothing for sure (see-through, turned,
+    /// filled, not a rectangle, or its canvas off).
+    /// </summary>
+    public bool TryGetOpaqueRects(out Rect wide, out Rect tall)
+    {
+        wide = tall = default;
+        if (!IsActiveAndEnabled || preserveAspect || type == ImageType.Filled) return false;
+        if (sprite is not (SpriteShape.Rect or SpriteShape.RoundedRect)) return false;
+        var colour = Color;
+        if (material is { } m) colour *= m.Color;
+        if (colour.A < 0.999f || RectTransform is not { } rt || rt.Canvas is not { IsActiveAndEnabled: true }) return false;
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetScreenCorners(c);
+        // Upright only: lower-left and upper-left share x, lower-left and lower-right share y.
+        if (MathF.Abs(c[0].X - c[1].X) > 0.5f || MathF.Abs(c[0].Y - c[3].Y) > 0.5f) return false;
+        float x0 = MathF.Min(c[0].X, c[2].X), x1 = MathF.Max(c[0].X, c[2].X);
+        float y0 = MathF.Min(c[0].Y, c[2].Y), y1 = MathF.Max(c[0].Y, c[2].Y);
+        var size = rt.Size;
+        float r = 0;
+        if (sprite == SpriteShape.RoundedRect && size.Y > 0) r = CornerRadius(size) * (y1 - y0) / MathF.Abs(size.Y);
+        const float edge = 1f;
+        x0 += edge; y0 += edge; x1 -= edge; y1 -= edge;
+        if (x1 - x0 <= 2 * r || y1 - y0 <= 2 * r) return false;
+        wide = new Rect(x0, y0 + r, x1 - x0, y1 - y0 - 2 * r);
+        tall = new Rect(x0 + r, y0, x1 - x0 - 2 * r, y1 - y0);
+        return true;
+    }
 
     /// <summary>The sprite's size in pixels, as a sliced sprite's border math needs it.</summary>
     public Vector2 SpritePixelSize => new(SpritePixels, SpritePixels);

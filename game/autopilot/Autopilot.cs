@@ -53,8 +53,10 @@ public sealed class Autopilot : IInputSource
     // heading last aimed at (before its miss) and the rescuee it turned back for.
     private Random? dice;
     private float pendingAt = float.NaN, pendingHeading, pendingAimed, aimed = float.NaN;
-    private float pressAt = float.NaN, liftedUntil, getOffAt = float.NaN;
+    private float pressAt = float.NaN, liftedUntil, getOffAt = float.NaN, lateGetOffAt = float.NaN;
     private RescueeHuman? detour;
+    // The get-off point was reached and the press is still to come.
+    private bool offDue;
 
     // A click in progress: press on one frame, release on the next.
     private Button? clicking, lastClicked;
@@ -74,6 +76,8 @@ public sealed class Autopilot : IInputSource
     public bool LeaveResultButtons { get; set; }
     /// <summary>Seconds of play to wait, touching nothing, before running (a player who hesitates).</summary>
     public float StartDelay { get; set; }
+    /// <summary>Seconds the get-off button is pressed after its waypoint is reached (a player who is late to it).</summary>
+    public float GetOffDelay { get; set; }
     /// <summary>Degrees the wanted heading may drift from the last drag before the finger moves again.</summary>
     public float SteerTolerance { get; set; } = 2f;
     /// <summary>Play as this person rather than exactly (null: exactly); its dice are seeded by <see cref="ModelSeed"/>.</summary>
@@ -160,9 +164,10 @@ public sealed class Autopilot : IInputSource
         waypoint = 0;
         commanded = float.NaN;
         dice = Model != null ? new Random(ModelSeed) : null;
-        pendingAt = pressAt = getOffAt = aimed = float.NaN;
+        pendingAt = pressAt = getOffAt = lateGetOffAt = aimed = float.NaN;
         liftedUntil = 0;
         detour = null;
+        offDue = false;
         listIndex = SaveDataManager.CurrentLevel;
         displayText = "";
         buttons.Clear();
@@ -202,19 +207,24 @@ public sealed class Autopilot : IInputSource
         var player = level!.Player;
         if (route == null || route.Count == 0 || player == null) { Lift(); return; }
         var p = player.Transform.Position;
-        while (waypoint < route.Count - 1 && Reached(p))
+        while (waypoint < route.Count - 1 && (offDue || Reached(p)))
         {
             if (route.IsGetOffPoint(waypoint) && player.RidingMotorBoat != null)
             {
                 // Off the boat here, once the rider has settled on the seat (a press while boarding does nothing).
+                // Until the press comes the boat runs on towards the next waypoint, as a late rider's would.
+                offDue = true;
                 var getOff = Find(ui => ui.GetOffButton, "OnClickGetOffButton");
-                if (player.IsRide && getOff != null && Clickable(getOff) && Reacted(ref getOffAt))
+                if (player.IsRide && getOff != null && Clickable(getOff) && Late(ref lateGetOffAt) && Reacted(ref getOffAt))
                 {
+                    offDue = false;
                     waypoint++;
                     Click(getOff);
+                    return;
                 }
-                return;
+                break;
             }
+            offDue = false;
             waypoint++;
         }
         var to = Horizontal(Target(player, p) - p);
@@ -261,6 +271,7 @@ public sealed class Autopilot : IInputSource
     /// <summary>Where the runner heads: the route's next waypoint, or for the model the rescuee it turned back for.</summary>
     private Vector3 Target(PlayerHuman player, Vector3 p)
     {
+        if (offDue) return route!.WorldPoint(waypoint + 1);
         if (dice == null) return route!.WorldPoint(waypoint);
         if (detour != null && (detour.IsRescued || detour.IsDestroyed))
         {
@@ -339,6 +350,17 @@ public sealed class Autopilot : IInputSource
         if (dice == null) return true;
         float now = level!.GameTimer;
         if (float.IsNaN(at)) at = now + Range(Model!.ReactionMin, Model.ReactionMax);
+        if (now < at) return false;
+        at = float.NaN;
+        return true;
+    }
+
+    /// <summary>True once <see cref="GetOffDelay"/> has passed since the first ask; then ready for the next.</summary>
+    private bool Late(ref float at)
+    {
+        if (GetOffDelay <= 0) return true;
+        float now = level!.GameTimer;
+        if (float.IsNaN(at)) at = now + GetOffDelay;
         if (now < at) return false;
         at = float.NaN;
         return true;

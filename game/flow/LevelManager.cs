@@ -76,7 +76,11 @@ public sealed partial class LevelManager : Singleton<LevelManager>, IHashedState
             if (i != chosen && levelTypes[i] != null) levelTypes[i].SceneObject.SetActive(false);
     }
 
-    protected override void Start() => CheckHelicopterEnabled();
+    protected override void Start()
+    {
+        SunShadows.Bake(Runtime);
+        CheckHelicopterEnabled();
+    }
 
     protected override void Update()
     {

@@ -94,7 +94,7 @@ public sealed class BrokenSceneStartTests : IDisposable
             [Downtown, "objects[1]", "name", "UTF-8"]) },
         { "an escaped lone surrogate in a name", new(Downtown, Replace(@"""name"": ""Directional", @"""name"": ""\ud800Directional"),
             [Downtown, "objects[1]", "name"]) },
-        { "bad UTF-8 in a key", new(Downtown, Bytes(@"""rotation"": \[40", [.. "\"rot"u8, 0xC3, 0x28, .. "\": [40"u8]),
+        { "bad UTF-8 in a key", new(Downtown, Bytes(@"""rotation"": \[22", [.. "\"rot"u8, 0xC3, 0x28, .. "\": [22"u8]),
             [Downtown]) },
         { "a level piece's value out of its range", new("harbour.scene.json", Replace(@"""footprint"": \[9, 30\]", "\"footprint\": [1e9, 1e9]"),
             ["harbour.scene.json", "Warehouse 1", "Building.footprint", "out of range"]) },

@@ -54,6 +54,38 @@ public sealed class MarinaLevelTests
         Assert.Equal(0, run.Runtime.ExceptionCount);
     }
 
+    // A person presses get-off a moment after the boat reaches its point and the boat runs on meanwhile: a little
+    // late the jump carries farther, later still the hull stops at the quay's wall; either way the landing must
+    // take the sailor (a jump that carries over him costs a long way back round).
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    [InlineData(0.4f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_late_get_off_still_lands_by_the_sailor_and_rescues_him(float late)
+    {
+        using var run = new LevelRun(ByBoat, autopilot: true);
+        run.Pilot!.GetOffDelay = late;
+        var level = run.L;
+        var player = run.Player;
+        var sailor = level.Rescuees.Single();
+        bool boarded = false;
+        Vector3 gotOff = new(float.NaN);
+        float offAt = float.NaN, rescuedAfter = float.NaN;
+        run.FramesUntil(() =>
+        {
+            if (player.IsRide) boarded = true;
+            if (boarded && float.IsNaN(offAt) && player.RidingMotorBoat == null) { gotOff = player.Transform.Position; offAt = level.GameTimer; }
+            if (!float.IsNaN(offAt) && float.IsNaN(rescuedAfter) && sailor.IsRescued) rescuedAfter = level.GameTimer - offAt;
+            return level.IsWin || level.IsLose;
+        }, 90 * 60);
+        string where = $"got off at {gotOff}, sailor rescued {rescuedAfter:F1} s after";
+        Assert.True(level.IsWin, $"lost: {where}");
+        Assert.True(rescuedAfter < 3f, where);
+    }
+
     [Fact]
     public void The_autopilot_crosses_the_sinking_planks_and_wins_and_the_planks_it_ran_over_go_under()
     {

@@ -113,6 +113,8 @@ public static class UiPainter
 
         public uint Texture;
         private int batched;
+        // Whether the box shader is the one bound (the full one is at the start).
+        private bool boxBound;
 
         /// <summary>Draws the images (and the text between them) collected so far.</summary>
         public void Flush()
@@ -147,12 +149,19 @@ public static class UiPainter
 
             if (UiShapeShader.Valid)
             {
+                float progress = image.Material is { } mat && mat.HasFloat("_Progress") ? Math.Clamp(mat.GetFloat("_Progress"), 0f, 1f) : -1f;
+                bool box = UiShapeShader.IsBox(image, progress);
+                if (box != boxBound)
+                {
+                    Flush();
+                    boxBound = box;
+                    RL.BeginShaderMode(box ? UiShapeShader.BoxShader : UiShapeShader.Shader);
+                }
                 if (batched == UiShapeShader.BatchSize) Flush();
                 int slot = batched++;
                 z = slot + 1;
-                var shader = UiShapeShader.Shader;
-                var locs = UiShapeShader.ParamLocations;
-                float progress = image.Material is { } mat && mat.HasFloat("_Progress") ? Math.Clamp(mat.GetFloat("_Progress"), 0f, 1f) : -1f;
+                var shader = box ? UiShapeShader.BoxShader : UiShapeShader.Shader;
+                var locs = box ? UiShapeShader.BoxParamLocations : UiShapeShader.ParamLocations;
                 int method = image.Type == ImageType.Filled ? (int)image.FillMethod : -1;
                 RL.SetShaderValue(shader, locs[slot * 3], new Vector4(half.X / half.Y, image.CornerRadius(new Vector2(w, h)) / half.Y,
                     image.RingThickness, progress), ShaderUniformDataType.Vec4);

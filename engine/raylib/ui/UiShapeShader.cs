@@ -285,10 +285,53 @@ internal static class UiShapeShader
         }
         """;
 
-    public static Shader Shader;
+    // Only the short way of the shader above: plain and rounded boxes, and text. The software rasteriser runs every
+    // branch of a shader for each block of pixels whichever it takes, so the panels and dimmers that cover most of
+    // the picture are drawn with this one and skip the cost of every other shape. Same inputs, same pixels.
+    public const string BoxFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in int element;
+        out vec4 finalColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 params[192];
+
+        float sdBox(vec2 p, vec2 b) { vec2 d = abs(p) - b; return length(max(d, 0.0)) + min(max(d.x, d.y), 0.0); }
+        float sdRoundBox(vec2 p, vec2 b, float r) { vec2 q = abs(p) - b + r; return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r; }
+
+        void main()
+        {
+            vec2 q = fragTexCoord;
+            vec2 fw = fwidth(q);
+            if (element < 0)
+            {
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                if (finalColor.a <= 0.0) discard;
+                return;
+            }
+            vec4 a0 = params[element * 3], a1 = params[element * 3 + 1], a2 = params[element * 3 + 2];
+            float aspect = a0.x, radius = a0.y;
+            int shape = int(a1.x + 0.5), greyscale = int(a2.y + 0.5);
+            vec2 halfSize = vec2(aspect, 1.0);
+            vec2 p = q * halfSize;
+            float aa = max(0.5 * (fw.x * aspect + fw.y), 1e-5);
+            float d = shape == 0 ? sdBox(p, halfSize) : sdRoundBox(p, halfSize, radius);
+            finalColor = vec4(greyscale != 0 ? vec3(dot(fragColor.rgb, vec3(0.299, 0.587, 0.114))) : fragColor.rgb,
+                              fragColor.a * clamp(0.5 - d / aa, 0.0, 1.0));
+            if (finalColor.a <= 0.0) discard;
+        }
+        """;
+
+    public static Shader Shader, BoxShader;
     public static bool Valid;
-    /// <summary>Uniform location of each parameter slot (three per image).</summary>
-    public static readonly int[] ParamLocations = new int[BatchSize * 3];
+    /// <summary>Uniform location of each parameter slot (three per image), in the full shader and in the box shader.</summary>
+    public static readonly int[] ParamLocations = new int[BatchSize * 3], BoxParamLocations = new int[BatchSize * 3];
+
+    /// <summary>Whether an image is drawn the short way (<see cref="BoxFragment"/>): what the full shader's short way takes.</summary>
+    public static bool IsBox(Image image, float progress) =>
+        image.Sprite is SpriteShape.Rect or SpriteShape.RoundedRect && image.Type != ImageType.Filled && progress < 0f;
 
     public static void Load()
     {
@@ -296,13 +339,25 @@ internal static class UiShapeShader
         Valid = RL.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) return;
         for (int i = 0; i < ParamLocations.Length; i++) ParamLocations[i] = RL.GetShaderLocation(Shader, $"params[{i}]");
-        if (ParamLocations[0] < 0) Unload();
+        if (ParamLocations[0] < 0) { Unload(); return; }
+        BoxShader = RL.LoadShaderFromMemory(Vertex, BoxFragment);
+        bool boxValid = RL.IsShaderValid(BoxShader) && BoxShader.Id != Rlgl.GetShaderIdDefault();
+        if (boxValid)
+            for (int i = 0; i < BoxParamLocations.Length; i++) BoxParamLocations[i] = RL.GetShaderLocation(BoxShader, $"params[{i}]");
+        if (!boxValid || BoxParamLocations[0] < 0)
+        {
+            // The full shader draws boxes too, only slower.
+            if (boxValid) RL.UnloadShader(BoxShader);
+            BoxShader = Shader;
+            Array.Copy(ParamLocations, BoxParamLocations, ParamLocations.Length);
+        }
     }
 
     public static void Unload()
     {
+        if (Valid && BoxShader.Id != Shader.Id && BoxShader.Id != 0) RL.UnloadShader(BoxShader);
         if (Valid) RL.UnloadShader(Shader);
         Valid = false;
-        Shader = default;
+        Shader = BoxShader = default;
     }
 }

@@ -43,7 +43,7 @@ public sealed class Building : LevelPiece
         b.Box(new Vector3(0, -h / 2, 0), new Vector3(w, h, d), wallC, Shade(roofC, 0.9f), MeshBuilder.Faces.NoBottom);
         // The rim: a band round the top edge, standing a hand's width proud of the walls and flush with the roof.
         b.Box(new Vector3(0, -0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), rimC, Shade(roofC, 0.9f), MeshBuilder.Faces.NoBottom);
-        b.Box(new Vector3(0, 0.002f, 0), new Vector3(w - 0.6f, 0.004f, d - 0.6f), roofC, MeshBuilder.Faces.PosY);
+        b.Tiles(0.002f, w - 0.6f, d - 0.6f, 1.25f, 1.25f, roofC, 0.05f);
         RoofJoints(b, Shade(roofC, 0.93f), w - 0.6f, d - 0.6f);
         if (mark != null) RoofMark(b, mark.Color, w, d);
 

@@ -28,7 +28,10 @@ public sealed class Platform : LevelPiece
     protected override void Build(MeshBuilder b)
     {
         Color topC = Tint(top, "#C9C6C0"), sideC = side != null ? side.Color : Shade(topC, 0.85f);
-        b.Box(new Vector3(0, -size.Y / 2, 0), size, sideC, topC, MeshBuilder.Faces.NoBottom);
+        b.Box(new Vector3(0, -size.Y / 2, 0), size, sideC, topC, MeshBuilder.Faces.NoBottom & ~MeshBuilder.Faces.PosY);
+        // Boards along the planks' joints, or paving slabs.
+        if (planks > 0.05f) b.Tiles(0, size.X, size.Z, 2.4f, Math.Max(planks, 0.3f), topC, 0.07f);
+        else b.Tiles(0, size.X, size.Z, 1.5f, 1.5f, topC, 0.04f);
         if (edge != null)
             b.Box(new Vector3(0, -0.15f, 0), new Vector3(size.X + 0.06f, 0.3f, size.Z + 0.06f), edge.Color, MeshBuilder.Faces.NoBottom & ~MeshBuilder.Faces.PosY);
         if (planks > 0.05f)
