@@ -81,6 +81,18 @@ public static class Program
         };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
+        var generated = new Option<int?>("--generated")
+        {
+            Description = "With --check-levels: prove the first N levels of an endless run instead of the list (--seed picks the run).",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) return n;
+                r.AddError($"--generated takes a number of levels, 1 or more (not '{text}').");
+                return null;
+            },
+        };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
@@ -95,7 +107,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, generated,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -107,13 +119,16 @@ public static class Program
             if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null || r.GetValue(replay) != null))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
             if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
+            if (r.GetResult(generated) != null && !r.GetValue(checkLevels)) r.AddError("--generated goes with --check-levels.");
             if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
         // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
         // nothing (help, version, the level check) starts no check.
         using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
-        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, stdout, stderr) : Start(new RunOptions
+        root.SetAction(parsed => parsed.GetValue(checkLevels)
+            ? parsed.GetValue(generated) is int n ? CheckLevelsCommand.RunGenerated(scenesFolder, n, parsed.GetValue(seed), stdout, stderr) : CheckLevelsCommand.Run(scenesFolder, stdout, stderr)
+            : Start(new RunOptions
         {
             Headless = parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             Frames = parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),

@@ -8,7 +8,7 @@ namespace Tidechase.Game;
 
 /// <summary>What the check found for one entry of the level list.</summary>
 public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bool IsBonus, float? WinSeconds, float? StillLostSeconds,
-    double LoadMilliseconds, IReadOnlyList<string> Problems, float? Slack = null, bool Played = true)
+    double LoadMilliseconds, IReadOnlyList<string> Problems, float? Slack = null, bool Played = true, (float Low, float High)? SlackBand = null)
 {
     public bool Passed => Problems.Count == 0;
 
@@ -17,7 +17,7 @@ public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bo
         var c = CultureInfo.InvariantCulture;
         string win = WinSeconds is float w ? string.Format(c, "won in {0,4:F1} s", w) : Played ? "not won     " : "not played  ";
         string still = StillLostSeconds is float s ? string.Format(c, "lost at {0,4:F1} s", s) : Played ? "not lost    " : "not played  ";
-        string hesitate = Slack switch { null => "  -  ", float f when f >= LevelCheck.SlackSteps[^1] => string.Format(c, "≥{0,2:F0} s", f), float f => string.Format(c, "<{0,2:F0} s", f) };
+        string hesitate = SlackBand is var (lo, hi) ? string.Format(c, "{0,4:F1}–{1,4:F1} s", lo, hi) : Slack switch { null => "  -  ", float f when f >= LevelCheck.SlackSteps[^1] => string.Format(c, "≥{0,2:F0} s", f), float f => string.Format(c, "<{0,2:F0} s", f) };
         return string.Format(c, "{0,2}  {1,-12} type {2}  {3,-5}  {4}  standing still {5}  slack {6}  load {7,3:F0} ms  {8}",
             Index, Scene, LevelType, IsBonus ? "bonus" : "level", win, still, hesitate, LoadMilliseconds,
             Passed ? "ok" : "FAIL: " + string.Join("; ", Problems));
@@ -49,6 +49,65 @@ public sealed class LevelCheck
     public List<string> ListProblems { get; } = new();
 
     private string File(int buildIndex) => source.Prefabs.DisplayName(Path.Combine(source.Folder, source.Files[buildIndex]));
+
+    /// <summary>
+    /// Checks a generated level as an entry is checked (its static needs, the autopilot's win, standing still),
+    /// and holds its slack to a band in place of the list's fixed steps: the autopilot must still win after
+    /// waiting the band's low end and lose after waiting its high end. Each play has its own seed, so the wins
+    /// are over several seeds. The result's <see cref="LevelCheckResult.Slack"/> is the low end when it holds.
+    /// </summary>
+    public LevelCheckResult CheckGenerated(int index, GeneratedScene scene, float slackLow, float slackHigh, CancellationToken cancel = default)
+    {
+        var problems = new List<string>();
+        string file = scene.Name;
+        float? win = null, still = null, slack = null;
+        double loadMs = 0;
+        bool playable = false;
+        try
+        {
+            using (var run = new Game(this, 0, autopilot: true, generated: scene, seed: 1))
+            {
+                loadMs = run.LoadMilliseconds;
+                var level = run.Level;
+                if (level?.ActiveLevelType == null) problems.Add($"{file}: no LevelManager with a level type 0");
+                else
+                {
+                    StaticChecks(file, level, problems);
+                    playable = problems.Count == 0;
+                    if (playable) win = PlayToWin(run, file, problems);
+                }
+            }
+            if (playable && !cancel.IsCancellationRequested)
+                using (var run = new Game(this, 0, autopilot: false, generated: scene, seed: 2))
+                    still = StandStill(run, file, problems);
+            if (win != null && still != null && !cancel.IsCancellationRequested)
+            {
+                if (!WinsAfter(scene, slackLow, seed: 3))
+                    problems.Add(Format($"{file}: too hard: a player who waits {slackLow:F1} s before running loses (slack wanted {slackLow:F1}–{slackHigh:F1} s)"));
+                else if (!cancel.IsCancellationRequested && WinsAfter(scene, slackHigh, seed: 4))
+                    problems.Add(Format($"{file}: too easy: a player who waits {slackHigh:F1} s before running still wins (slack wanted {slackLow:F1}–{slackHigh:F1} s)"));
+                else slack = slackLow;
+            }
+            if (cancel.IsCancellationRequested) problems.Add($"{file}: the proof was cancelled");
+        }
+        catch (SceneLoadException ex)
+        {
+            problems.Add(ex.Message);
+        }
+        finally
+        {
+            try { Directory.Delete(tempRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return new LevelCheckResult(index, scene.Name, 0, false, win, still, loadMs, problems, slack, playable, (slackLow, slackHigh));
+    }
+
+    private bool WinsAfter(GeneratedScene scene, float wait, int seed)
+    {
+        using var run = new Game(this, 0, autopilot: true, hesitate: wait, generated: scene, seed: seed);
+        var level = run.Level!;
+        run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
+        return level.IsWin;
+    }
 
     /// <summary>Checks every entry in list order, handing each result over as it is known.</summary>
     public IReadOnlyList<LevelCheckResult> Run(Action<LevelCheckResult>? onEntry = null)
@@ -213,7 +272,7 @@ public sealed class LevelCheck
         {
             string what = frames < 0 ? "did not finish within 120 s" : level.IsLose ? $"lost at {level.GameTimer:F1} s" : "stopped";
             string why = player.IsDrowned || player.IsSwimming ? "the player in the water" : player.IsKilled ? "the player killed"
-                : level.Rescuees.FirstOrDefault(r => r != null && !r.IsRescued && r.Transform.Position.Y < level.Water.GetWaterPosition(r.Transform.Position).Y) is { } drowned ? $"{drowned.SceneObject} drowned" : "";
+                : level.Rescuees.FirstOrDefault(r => r != null && !r.IsRescued && r.Transform.Position.Y < level.Water.GetWaterPosition(r.Transform.Position).Y) is { } drowned ? $"{drowned.SceneObject} drowned at {V(drowned.Transform.Position)}" : "";
             problems.Add(Format($"{file}: {route.SceneObject}: the autopilot {what}{(why.Length > 0 ? ", " + why : "")}, at {V(where)} near waypoint {Nearest(route, where)}"));
             return null;
         }
@@ -255,11 +314,12 @@ public sealed class LevelCheck
         public LevelManager? Level { get; }
         public double LoadMilliseconds { get; }
 
-        public Game(LevelCheck check, int listIndex, bool? autopilot, bool started = true, float hesitate = 0)
+        public Game(LevelCheck check, int listIndex, bool? autopilot, bool started = true, float hesitate = 0,
+            GeneratedScene? generated = null, int seed = 1)
         {
             folder = Path.Combine(check.tempRoot, Guid.NewGuid().ToString("N"));
             var input = new ScriptedInput();
-            Runtime = new Runtime(1, input) { IsEditor = true };
+            Runtime = new Runtime(seed, input) { IsEditor = true };
             store = SettingsStore.Open(folder, Runtime.Log);
             try
             {
@@ -275,6 +335,7 @@ public sealed class LevelCheck
                 store.Dispose();
                 throw;
             }
+            if (generated != null) Runtime.FindObjectOfType<GameManager>()?.StartEndless(EndlessRun.Single(generated));
             if (!started) return;
             // The first frame starts the game manager, which asks for the level; the load happens at its end.
             var clock = Stopwatch.StartNew();

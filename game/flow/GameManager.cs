@@ -23,8 +23,17 @@ public sealed class GameManager : Singleton<GameManager>
     private bool isInitScene = true;
     private bool isFirstLevel = true;
 
-    public int Level => levelList[SaveDataManager.CurrentLevel].X;
-    public int LevelType => levelList[SaveDataManager.CurrentLevel].Y;
+    public int Level => endless?.Current is { Scene: null } stage ? stage.Entry.X : levelList[SaveDataManager.CurrentLevel].X;
+    public int LevelType => endless?.Current is { } stage ? stage.LevelType : levelList[SaveDataManager.CurrentLevel].Y;
+
+    // The endless run being played (none: the level list), and the next run, prepared while this one plays.
+    private EndlessRun? endless;
+    private EndlessRun? nextRun;
+    /// <summary>The endless run being played; none while the level list is played.</summary>
+    public EndlessRun? Endless => endless;
+    public bool IsEndless => endless != null;
+    /// <summary>Whether this game can start endless runs (the app's boot offers them; tests and checks mostly not).</summary>
+    public bool CanPlayEndless => Runtime.GetService<EndlessMaker>() != null;
     public bool IsInitScene => isInitScene;
     public bool IsFirstLevel => isFirstLevel;
     public int StartLevel => startLevel;
@@ -43,6 +52,51 @@ public sealed class GameManager : Singleton<GameManager>
         Runtime.DontDestroyOnLoad(SceneObject);
         SaveDataManager.Load();
         Tweens.SetCapacity(500, 500);
+        PrepareNextRun();
+    }
+
+    private void PrepareNextRun()
+    {
+        if (Runtime.GetService<EndlessMaker>() is { } maker && nextRun == null)
+            nextRun = EndlessRun.Prepare(SaveData.PlusOne(SaveDataManager.EndlessRuns), maker);
+    }
+
+    /// <summary>Starts an endless run: the prepared one, or the given one (tools, checks), and loads its first level.</summary>
+    public void StartEndless(EndlessRun? run = null)
+    {
+        if (run == null)
+        {
+            PrepareNextRun();
+            if (nextRun == null) return;
+            run = nextRun;
+            nextRun = null;
+            SaveDataManager.EndlessRuns = run.Seed;
+        }
+        endless?.Dispose();
+        endless = run;
+        endless.Begin();
+        if (!isInitScene) LoadLevelScene();
+    }
+
+    /// <summary>A won level of the endless run: the best run is saved at once.</summary>
+    internal void EndlessWon()
+    {
+        if (endless == null || endless.IsDaily || endless.Position <= SaveDataManager.EndlessBest) return;
+        SaveDataManager.EndlessBest = endless.Position;
+    }
+
+    /// <summary>A lost level ends the run; the next run starts being prepared.</summary>
+    internal void EndlessLost()
+    {
+        if (endless == null) return;
+        endless.End();
+        PrepareNextRun();
+    }
+
+    private void LeaveEndless()
+    {
+        endless?.Dispose();
+        endless = null;
     }
 
     protected override void Update()
@@ -57,14 +111,33 @@ public sealed class GameManager : Singleton<GameManager>
             return;
         }
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
-        Runtime.Scenes.LoadScene(Level);
+        LoadScene();
         Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
         Ads?.LoadInterstitial();
+    }
+
+    private void LoadScene()
+    {
+        if (endless?.Current is { Scene: { } generated }) Runtime.Scenes.LoadScene(generated);
+        else Runtime.Scenes.LoadScene(Level);
     }
 
     /// <summary>Advances the saved progress to the next entry of the list (wrapping to the loop point) and loads it.</summary>
     public void NextStage()
     {
+        if (endless != null)
+        {
+            // After a win the run goes on; after its loss (a skip) play returns to the list where it was.
+            if (endless.IsOver) LeaveEndless();
+            else
+            {
+                endless.Advance();
+                if (endless.IsOver) LeaveEndless();
+            }
+            isFirstLevel = false;
+            LoadLevelScene();
+            return;
+        }
         // One saved change: a crash keeps the level shown, the entry and the loop count in step.
         using (SaveDataManager.BeginChange())
         {
@@ -85,16 +158,33 @@ public sealed class GameManager : Singleton<GameManager>
     }
 
     /// <summary>Loads the current level again, fresh, leaving the saved progress as it is.</summary>
-    public void RetryStage() => LoadLevelScene();
+    public void RetryStage()
+    {
+        // A lost endless run is tried again as a new run.
+        if (endless is { IsOver: true })
+        {
+            LeaveEndless();
+            StartEndless();
+            if (endless != null) return;
+        }
+        LoadLevelScene();
+    }
 
     private void LoadLevelScene()
     {
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
-        Runtime.Scenes.LoadScene(Level);
+        LoadScene();
         Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);
         // The old level's meshes go with it; collect now rather than in the middle of play.
         Runtime.Rendering.UnloadUnusedAssets();
         GC.Collect();
+    }
+
+    protected override void OnDestroy()
+    {
+        endless?.Dispose();
+        nextRun?.Dispose();
+        base.OnDestroy();
     }
 
     // A run without the services (some tests) simply has no ads.

@@ -22,6 +22,8 @@ public static class SaveDataManager
     public const string OwnMaskSetKey = "_OwnMaskSet";
     public const string PrizeScoreKey = "_PrizeScore";
     public const string OwnCoinsKey = "_OwnCoins";
+    public const string EndlessBestKey = "_EndlessBest";
+    public const string EndlessRunsKey = "_EndlessRuns";
 
     // Outside any runtime (a bare unit test) the values still behave as values, per thread, stored nowhere.
     [ThreadStatic] private static SaveData? detached;
@@ -49,6 +51,12 @@ public static class SaveDataManager
     public static int PrizeScore { get => Data.PrizeScore; set => Data.PrizeScore = value; }
 
     public static int OwnCoins { get => Data.OwnCoins; set => Data.OwnCoins = value; }
+
+    /// <summary>The most levels won in one endless run.</summary>
+    public static int EndlessBest { get => Data.EndlessBest; set => Data.EndlessBest = value; }
+
+    /// <summary>Endless runs started; run n plays the levels of seed n, so a new run is a new tide.</summary>
+    public static int EndlessRuns { get => Data.EndlessRuns; set => Data.EndlessRuns = value; }
 
     /// <summary>The owned mask ids, in the order they were gained. Read only: change it through <see cref="AddOwnMask"/>.</summary>
     public static IReadOnlyList<int> OwnMasks => Data.OwnMasks;
