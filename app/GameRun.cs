@@ -12,13 +12,13 @@ internal static class GameRun
 
     /// <summary>Plays the game as the options ask: in the window, headless, under the autopilot or the monkey.</summary>
     public static int Start(RunOptions o, TextWriter stdout, TextWriter stderr) =>
-        InSaveFolder(o, stdout, stderr, (runtime, store, folder) => Play(runtime, store, folder, o, stdout, stderr));
+        InSaveFolder(o, stdout, stderr, (runtime, store, folder, log) => Play(runtime, store, folder, o, new SaveTrouble(runtime, store, log), stdout, stderr));
 
     /// <summary>
     /// Opens the save folder, its store and the run's log, and runs the body there; an unusable folder or a broken
     /// scene is a refusal to start (<see cref="Program.CannotStart"/>), anything unexpected a run error.
     /// </summary>
-    public static int InSaveFolder(RunOptions o, TextWriter stdout, TextWriter stderr, Func<Runtime, SettingsStore, string, int> body)
+    public static int InSaveFolder(RunOptions o, TextWriter stdout, TextWriter stderr, Func<Runtime, SettingsStore, string, RunLog, int> body)
     {
         string folder;
         try
@@ -61,7 +61,7 @@ internal static class GameRun
             {
                 try
                 {
-                    return body(runtime, store, folder);
+                    return body(runtime, store, folder, log);
                 }
                 catch (SceneLoadException ex)
                 {
@@ -99,11 +99,12 @@ internal static class GameRun
         }
     }
 
-    private static int Play(Runtime runtime, SettingsStore store, string folder, RunOptions o, TextWriter stdout, TextWriter stderr)
+    private static int Play(Runtime runtime, SettingsStore store, string folder, RunOptions o, SaveTrouble trouble, TextWriter stdout, TextWriter stderr)
     {
         var check = o.Check!;
         string replayPath = o.Record ?? Path.Combine(folder, Program.LastRunReplay);
         using var recorder = StartRecording(runtime, store, o, replayPath);
+        trouble.Watch(recorder);
 
         Autopilot? pilot = null;
         if (o.Autopilot)
@@ -143,6 +144,17 @@ internal static class GameRun
         runtime.Log.Info($"Timings: {timings.Summary()}.");
         if (o.Timings) stdout.WriteLine(timings.Summary());
 
+        // The replay's end is its last write: whether it failed too belongs in the account.
+        recorder?.Finish(runtime.StateHash());
+        recorder?.Dispose();
+        if (recorder?.ReachedCap == true)
+            runtime.Log.Info($"This run's replay stops after {recorder.Frames} frames: {recorder.Path} keeps a run up to {recorder.MaxBytes / (1 << 20)} MB.");
+        if (o.Scripted && trouble.Lines().ToList() is { Count: > 0 } unsaved)
+        {
+            foreach (var line in unsaved) stderr.WriteLine($"tidechase: {line}");
+            exitCode = exitCode == 0 ? Program.RunErrors : exitCode;
+        }
+
         if (runtime.ExceptionCount > 0)
         {
             string again = recorder != null ? $"; to play the run again: tidechase --replay {recorder.Path}" : "";
@@ -164,7 +176,7 @@ internal static class GameRun
                 GameVersion = AppVersion.Text, Seed = o.Seed, ListEntry = ints.GetValueOrDefault(SaveDataManager.CurrentLevelKey, -1),
                 Editor = o.Editor, KeysSteer = !o.Headless, SteerWithW = !o.Editor, Ints = ints, Strings = strings,
                 LocalAds = o.LocalAds, ScriptedAds = o.ScriptedAds,
-            });
+            }, o.Record == null ? Program.LastRunReplayMaxBytes : null);
             runtime.Recorder = writer;
             runtime.Log.Info($"Recording this run's replay into {path}.");
             return writer;

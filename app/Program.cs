@@ -114,13 +114,13 @@ public static class Program
             if (option is VersionOption version) version.Action = new VersionAction(stdout);
         root.Validators.Add(r =>
         {
-            if (r.GetValue(headless) && r.GetValue(screenshot) != null) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(headless) && GivenText.Named(r, screenshot)) r.AddError("--screenshot needs the window; leave out --headless.");
             // Results, not values: asking for the value of an option that failed to parse throws.
-            if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || r.GetValue(screenshot) != null || r.GetResult(frames) != null || r.GetValue(replay) != null))
+            if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || GivenText.Named(r, screenshot) || r.GetResult(frames) != null || GivenText.Named(r, replay)))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
-            if (r.GetResult(saveDir) != null && string.IsNullOrWhiteSpace(r.GetValue(saveDir))) r.AddError("--save-dir needs the name of a folder, not an empty one.");
+            if (GivenText.Of(r, saveDir) is { } dir && string.IsNullOrWhiteSpace(dir)) r.AddError("--save-dir needs the name of a folder, not an empty one.");
             if (r.GetResult(generated) != null && !r.GetValue(checkLevels)) r.AddError("--generated goes with --check-levels.");
-            if (r.GetValue(replay) != null && (r.GetValue(autopilot) || r.GetValue(record) != null))
+            if (GivenText.Named(r, replay) && (r.GetValue(autopilot) || GivenText.Named(r, record)))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
         // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
@@ -163,6 +163,8 @@ public static class Program
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
+    /// <summary>The last run's replay keeps its run up to this size (about three hours in the window); --record has no cap.</summary>
+    public const long LastRunReplayMaxBytes = 32L << 20;
 
     private static int Start(RunOptions o, TextWriter stdout, TextWriter stderr)
     {

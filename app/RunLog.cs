@@ -46,13 +46,50 @@ public sealed class RunLog : IDisposable
     public static RunLog Open(Log log, string folder, TextWriter console)
     {
         var path = Path.Combine(folder, FileName);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        RotateIfLarge(path);
+        // Not through a link: the log appends to its own file only.
+        var stream = SafeFile.OpenWrite(path, FileMode.Append);
         return new RunLog(log, new StreamWriter(stream) { AutoFlush = true }, console, path);
+    }
+
+    /// <summary>Why the file stopped taking lines (a full disk), or null; the console still gets its warnings.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>A log beyond this size at start-up is kept as tidechase.log.1 (replacing the one before) and a new one begun.</summary>
+    public const long MaxBytes = 4 << 20;
+
+    private static void RotateIfLarge(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            // A link or a pipe in its place is refused by the open that follows, not moved here.
+            if (!info.Exists || info.LinkTarget != null || info.Length <= MaxBytes) return;
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Kept as it is: a large log is no reason not to play.
+        }
     }
 
     private void WriteFile(LogLevel level, string text)
     {
-        lock (file) file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");
+        lock (file)
+        {
+            // A log that cannot be written must not end the session; the next line tries again.
+            try
+            {
+                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (Failure != null) return;
+                Failure = WriteFailure.Describe(ex);
+            }
+        }
+        console.WriteLine($"warning: the log {FilePath} cannot be written ({Failure}); the game carries on.");
     }
 
     private void WriteConsole(LogLevel level, string text)
@@ -71,6 +108,6 @@ public sealed class RunLog : IDisposable
     {
         log.RemoveSink(fileSink);
         log.RemoveSink(consoleSink);
-        file.Dispose();
+        try { file.Dispose(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }

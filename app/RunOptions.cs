@@ -29,6 +29,8 @@ internal sealed record RunOptions
 
     // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
     public bool ScriptedAds => Headless || Autopilot;
+    // Nobody watches a scripted run's screen: what it could not save ends it non-zero.
+    public bool Scripted => Headless || Autopilot || FramesGiven || Monkey != null;
 
     public GameAds Ads => AdsOf(LocalAds, ScriptedAds);
 

@@ -60,9 +60,18 @@ public sealed class StartupTimings
         return sum * 1e6 / Stopwatch.Frequency / (to - from);
     }
 
-    /// <summary>One line: first frame, the first second, seconds 1–3, and seconds 10–20 as the steady state.</summary>
-    public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "first frame {0:F0} ms after start; frame time {1:F0} µs in the first second, {2:F0} µs in seconds 1–3, {3:F0} µs in seconds 10–20",
-        FirstFrameMs ?? double.NaN, MeanMicroseconds(0, FramesPerSecond), MeanMicroseconds(FramesPerSecond, 3 * FramesPerSecond),
-        MeanMicroseconds(10 * FramesPerSecond, 20 * FramesPerSecond));
+    /// <summary>
+    /// One line: first frame, the first second, seconds 1–3, and seconds 10–20 as the steady state; a figure the
+    /// run was too short for (or that has no frames, such as the first frame of a run that showed none) says so.
+    /// </summary>
+    public string Summary() =>
+        $"first frame {(FirstFrameMs is double ms ? ms.ToString("F0", CultureInfo.InvariantCulture) + " ms after start" : "not shown")}; "
+        + $"frame time {Micro(0, FramesPerSecond)} in the first second, {Micro(FramesPerSecond, 3 * FramesPerSecond)} in seconds 1–3, "
+        + $"{Micro(10 * FramesPerSecond, 20 * FramesPerSecond)} in seconds 10–20";
+
+    private string Micro(int from, int to)
+    {
+        double us = MeanMicroseconds(from, to);
+        return double.IsNaN(us) ? "none (too few frames)" : us.ToString("F0", CultureInfo.InvariantCulture) + " µs";
+    }
 }

@@ -78,7 +78,7 @@ public sealed class EventsLog : IDisposable
     private FileStream OpenForAppend()
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        var s = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
+        var s = SafeFile.OpenWrite(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
         try
         {
             // A line cut short by a crash or a failed write must not swallow the next one.

@@ -37,7 +37,7 @@ public sealed class Log
     /// <summary>A sink that writes lines to a file, flushed per line so a crash keeps the tail.</summary>
     public static Action<LogLevel, string> FileSink(string path)
     {
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        var writer = new StreamWriter(SafeFile.OpenWrite(path, FileMode.Append)) { AutoFlush = true };
         return (level, text) =>
         {
             lock (writer) writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");

@@ -27,6 +27,7 @@ public sealed class Runtime
         Physics = new Physics(this);
         Ui = new UiSystem(this);
         Rendering = new RenderWorld(this);
+        Notices = new Notices(Time);
     }
 
     /// <summary>
@@ -50,6 +51,8 @@ public sealed class Runtime
     /// <summary>Sound: silent until the host plugs in a device.</summary>
     public Audio Audio { get; } = new();
     public SettingsStore? Settings { get; set; }
+    /// <summary>What the window tells the player about trouble outside the game (a save that failed).</summary>
+    public Notices Notices { get; }
     /// <summary>Whether the game runs inside the development editor (the --editor switch).</summary>
     public bool IsEditor { get; set; }
     /// <summary>Number of exceptions thrown by components and logged instead of crashing the frame.</summary>

@@ -172,6 +172,7 @@ public static class WindowHost
         private readonly WindowOptions options;
         private readonly SceneRenderer renderer;
         private readonly RaylibInput input = new();
+        private readonly NoticeStrip notice = new();
         private readonly IInputSource? previousInput;
         private readonly RaylibAudio? audio;
         private RenderTexture2D target;
@@ -311,6 +312,7 @@ public static class WindowHost
             renderer.Draw(picture.Width, picture.Height, overUi: true);
             UiPainter.Draw(runtime, picture.Width, picture.Height, from: Camera.OverUiSortOrder);
             if (paused) PauseScreen.Draw(picture.Width, picture.Height, PictureMouse());
+            notice.Draw(runtime.Notices, picture.Width, picture.Height);
         }
 
         private void HandleKeys(bool scripted)

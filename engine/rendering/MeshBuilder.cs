@@ -25,6 +25,9 @@ public sealed class MeshBuilder
 
     public int VertexCount => v.Count;
 
+    /// <summary>The most vertices this builder takes; one more is an error, so no values can make it grow without end.</summary>
+    public int MaxVertices { get; init; } = int.MaxValue;
+
     /// <summary>A flat quad a-b-c-d, clockwise seen from its front.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 cc, Vector3 d, Color color)
     {
@@ -106,6 +109,7 @@ public sealed class MeshBuilder
 
     private int Add(Vector3 p, Vector3 normal, Color color)
     {
+        if (v.Count >= MaxVertices) throw new InvalidOperationException($"the mesh would have more than {MaxVertices} vertices");
         v.Add(p); n.Add(normal); c.Add(color);
         return v.Count - 1;
     }

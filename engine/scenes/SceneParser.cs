@@ -33,10 +33,13 @@ internal sealed class SceneParser
         }
     }
 
+    /// <summary>No scene, prefab or list file comes near this; a larger one is refused rather than read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     public static JsonDocument ReadJsonFile(string fullPath, string file)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(fullPath); }
+        try { bytes = SafeFile.ReadAllBytes(fullPath, MaxFileBytes); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         { throw new SceneLoadException(file, null, null, "file not found", ex); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -243,6 +243,7 @@ internal static class SceneValues
             var at = site.At(label + "." + p.Name);
             if (!seen.Add(p.Name)) throw at.Error("given twice");
             var f = map.Get(p.Name, at);
+            SceneLimits.Check(f, p.Value, at);
             list.Add(new FieldSet(f, Parse(p.Value, f.FieldType, at, library)));
         }
         return list.ToArray();

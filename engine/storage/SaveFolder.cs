@@ -65,7 +65,8 @@ public static class SaveFolder
         try
         {
             // A folder that lets the lock file be opened may still refuse new files (a pre-existing lock file).
-            using var probe = new FileStream(Path.Combine(fullFolder, ".write-probe"), FileMode.Create, FileAccess.Write,
+            // A fresh name, created new: a link planted under a fixed name would be followed and its target emptied.
+            using var probe = new FileStream(Path.Combine(fullFolder, $".write-probe-{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write,
                 FileShare.None, 1, FileOptions.DeleteOnClose);
         }
         catch (Exception ex) when (IsFileSystemError(ex))

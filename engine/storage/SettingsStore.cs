@@ -74,6 +74,10 @@ public sealed class SettingsStore : IDisposable
     public int WriteCount { get; private set; }
     /// <summary>True while the last write failed; the values are kept in memory and saved with the next write.</summary>
     public bool IsWriteFailing { get; private set; }
+    /// <summary>Why the first failed write of this run failed (even if a later one succeeded), or null.</summary>
+    public string? FirstFailure { get; private set; }
+    /// <summary>Raised when a write fails after the one before it succeeded, with why in a few words.</summary>
+    public event Action<string>? WriteFailed;
 
     // ---------------------------------------------------------------- reading and writing values
 
@@ -208,9 +212,15 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!IsWriteFailing)
-                log.Error($"Could not save the settings to {FilePath} ({ex.Message.TrimEnd('.', ' ')}); the values are kept and saved with the next change.");
+            // A half-written temporary file is of no use and would only take more of a full disk.
+            try { File.Delete(tempPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            bool first = !IsWriteFailing;
             IsWriteFailing = true;
+            if (!first) return;
+            string why = WriteFailure.Describe(ex);
+            FirstFailure ??= why;
+            log.Error($"Could not save the settings to {FilePath} ({ex.Message.TrimEnd('.', ' ')}); the values are kept and saved with the next change.");
+            WriteFailed?.Invoke(why);
         }
     }
 

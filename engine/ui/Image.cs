@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Tidechase.Engine;
 
-/// <summary>Sprites drawn by our own code. Icons fill their rectangle; Arrow and Play point along +x.</summary>
-public enum SpriteShape { Rect, RoundedRect, Circle, Arrow, Coin, Lock, Play, VideoCamera, Gear, Check, Cross, Hand, Mask, Star, Ring, Triangle }
+/// <summary>
+/// Sprites drawn by our own code. Icons fill their rectangle; Arrow and Play point along +x. Vignette is clear in the
+/// middle and shades toward the edges and the bottom (a dimmer that leaves the picture readable).
+/// </summary>
+public enum SpriteShape { Rect, RoundedRect, Circle, Arrow, Coin, Lock, Play, VideoCamera, Gear, Check, Cross, Hand, Mask, Star, Ring, Triangle, Vignette }
 
 public enum ImageType { Simple, Sliced, Filled }
 

@@ -31,6 +31,7 @@ public sealed partial class LevelManager
         SaveDataManager.AddCoins(WinCoins);
         UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration)?.SetDelay(CoinTextDelay);
         UIManager.Instance.SetWinTextEnable(true);
+        UIManager.Instance.ShowCoinGain();
         yield return new WaitForSeconds(1);
 
         // The review is asked for after chosen list entries, on the first pass through the list only.

@@ -91,14 +91,19 @@ public sealed partial class LevelManager : Singleton<LevelManager>, IHashedState
     {
         // A level without its set-up has no helicopter to open.
         if (Active == null) return;
-        bool allRescued = true;
+        int total = 0, saved = 0;
         var rescuees = Rescuees;
         if (rescuees != null)
             foreach (var r in rescuees)
-                if (r != null && !r.IsRescued) { allRescued = false; break; }
+                if (r != null) { total++; if (r.IsRescued) saved++; }
+        bool allRescued = saved == total;
         isHelicopterEnabled = allRescued;
         // A level opened without its interface (tools, tests) still works out the helicopter.
-        if (!Singleton<UIManager>.IsNull()) UIManager.Instance.SetActiveHelicopterIndicator(allRescued);
+        if (!Singleton<UIManager>.IsNull())
+        {
+            UIManager.Instance.SetActiveHelicopterIndicator(allRescued);
+            UIManager.Instance.SetRescueCount(saved, total);
+        }
     }
 
     /// <summary>A human left play (drowned or killed): it leaves the level type's count.</summary>

@@ -110,6 +110,7 @@ public sealed class AdController : Singleton<AdController>
                 UICoinParticleController.Instance.Launch(WinningsParticles);
                 SaveDataManager.AddCoins(WinningsCoins);
                 UIManager.Instance.AnimateCoinText(SaveDataManager.OwnCoins, CoinTextDuration).SetDelay(CoinTextDelay);
+                UIManager.Instance.ShowCoinGain();
                 break;
             case SkipLevel:
                 if (!LevelManager.Instance.IsBonus) OrvelSDKController.Instance.SendCompleteEvent(SaveDataManager.DisplayCurrentLevel);

@@ -40,12 +40,30 @@ public sealed class UIManager : Singleton<UIManager>
     [SceneData] private SceneObject? privacyPage;
     // The disc behind the swim counter; shown only while there is a count to show. Optional.
     [SceneData] private SceneObject? swimCounterBadge;
+    // The moments' extras, all optional: the knock-out's white flash, the win's "+200" that rolls up into the coin
+    // counter, and the chip that counts the rescued.
+    [SceneData] private Image? flashScreen;
+    [SceneData] private TextLabel? coinGainText;
+    [SceneData] private RectTransform? rescueChip;
+    [SceneData] private TextLabel? rescueChipText;
 
     private Tween? fadeTweenA;
     private Tween? fadeTweenB;
     private int displayCoinCount;
 
     private Action<int>? coinStep;
+
+    /// <summary>The knock-out flash: its opacity at the start and how long it fades (real seconds).</summary>
+    public const float FlashAlpha = 0.7f, FlashDuration = 0.22f;
+    /// <summary>The coin gain's roll: how far it rises (canvas units) and how long it shows (real seconds).</summary>
+    public const float CoinGainRise = 150f, CoinGainDuration = 1.3f;
+    /// <summary>The rescue chip's tick: how much it swells and for how long.</summary>
+    public const float ChipTickScale = 0.35f, ChipTickDuration = 0.35f;
+    // Each runs from 0 while it plays and stops at its duration; stepped in Update, so they cost no garbage.
+    private float flashTimer = FlashDuration, coinGainTimer = CoinGainDuration, chipTimer = ChipTickDuration;
+    private Vector2 coinGainHome;
+    private RectTransform? coinGainRect;
+    private int chipRescued = -1, chipTotal = -1;
 
     public Material? BlackAndWhiteMaterial => blackAndWhiteMaterial;
 
@@ -71,6 +89,38 @@ public sealed class UIManager : Singleton<UIManager>
     {
         stageNumberText!.Text = LevelManager.Instance.DisplayLevelText;
         SetCoinText(SaveDataManager.OwnCoins);
+        coinGainRect = coinGainText?.RectTransform;
+        if (coinGainRect != null) coinGainHome = coinGainRect.AnchoredPosition;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (flashScreen != null && flashTimer < FlashDuration)
+        {
+            flashTimer += dt;
+            float k = 1f - Math.Clamp(flashTimer / FlashDuration, 0f, 1f);
+            SetAlpha(flashScreen, FlashAlpha * k * k);
+            if (k <= 0f) flashScreen.SceneObject.SetActive(false);
+        }
+        if (coinGainText != null && coinGainRect != null && coinGainTimer < CoinGainDuration)
+        {
+            coinGainTimer += dt;
+            float u = Math.Clamp(coinGainTimer / CoinGainDuration, 0f, 1f);
+            coinGainRect.AnchoredPosition = coinGainHome + new Vector2(0, CoinGainRise * Easing.Evaluate(Ease.OutQuad, u));
+            // Pops in, holds, fades over the last third.
+            float alpha = u < 0.1f ? u / 0.1f : u > 0.66f ? (1f - u) / 0.34f : 1f;
+            coinGainText.Color = coinGainText.Color.WithAlpha(alpha);
+            coinGainText.OutlineColor = coinGainText.OutlineColor.WithAlpha(alpha);
+            coinGainText.Transform.LocalScale = new Vector3(u < 0.1f ? 0.6f + 4f * u : 1f);
+            if (u >= 1f) coinGainText.SceneObject.SetActive(false);
+        }
+        if (rescueChip != null && chipTimer < ChipTickDuration)
+        {
+            chipTimer += dt;
+            float u = Math.Clamp(chipTimer / ChipTickDuration, 0f, 1f);
+            rescueChip.Transform.LocalScale = new Vector3(1f + ChipTickScale * PortableMath.Sin(u * MathF.PI) * (1f - u * 0.5f));
+        }
     }
 
     // ---------------------------------------------------------------- display operations
@@ -155,6 +205,42 @@ public sealed class UIManager : Singleton<UIManager>
             if (screen.Color.A == 0f) screen.SceneObject.SetActive(false);
         });
         return fadeTweenB;
+    }
+
+    /// <summary>A white flash over the picture that fades in a blink (a knock-out).</summary>
+    public void Flash()
+    {
+        if (flashScreen == null) return;
+        flashScreen.SceneObject.SetActive(true);
+        SetAlpha(flashScreen, FlashAlpha);
+        flashTimer = 0;
+    }
+
+    /// <summary>The coin gain's text rolls up into the counter and fades.</summary>
+    public void ShowCoinGain()
+    {
+        if (coinGainText == null || coinGainRect == null) return;
+        coinGainText.SceneObject.SetActive(true);
+        coinGainRect.AnchoredPosition = coinGainHome;
+        coinGainTimer = 0;
+    }
+
+    internal bool IsCoinGainShown => coinGainText != null && coinGainText.SceneObject.ActiveSelf;
+    internal bool IsFlashShown => flashScreen != null && flashScreen.SceneObject.ActiveSelf;
+    internal string RescueChipText => rescueChipText?.Text ?? "";
+    internal bool IsRescueChipShown => rescueChip != null && rescueChip.SceneObject.ActiveSelf;
+
+    /// <summary>The chip that counts the rescued ("1/2 SAVED"); it swells when the count goes up, and a level without rescuees has none.</summary>
+    public void SetRescueCount(int rescued, int total)
+    {
+        if (rescueChip == null) return;
+        rescueChip.SceneObject.SetActive(total > 0);
+        if (rescued == chipRescued && total == chipTotal) return;
+        if (chipRescued >= 0 && rescued > chipRescued) chipTimer = 0;
+        chipRescued = rescued;
+        chipTotal = total;
+        if (rescueChipText != null)
+            rescueChipText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1} SAVED", rescued, total);
     }
 
     public UIRescueeIndicator AddRescueeIndicator(RescueeHuman r)

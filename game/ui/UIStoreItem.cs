@@ -19,7 +19,7 @@ public sealed class UIStoreItem : Behaviour
 
     private static readonly Color SelectedColor = new(0, 1, 0, 1);
 
-    [SceneData] private int id;
+    [SceneData, Range(0, 999)] private int id;
     [SceneData] private bool isLocked = true;
     [SceneData] private PurchaseType type;
     [SceneData] private Image? borderImage;
@@ -27,7 +27,7 @@ public sealed class UIStoreItem : Behaviour
     [SceneData] private Image? lockIconImage;
     [SceneData] private SceneObject? priceObject;
     [SceneData] private TextLabel? priceText;
-    [SceneData] private int price = 1000;
+    [SceneData, Range(0, 1_000_000)] private int price = 1000;
     private bool isSelected;
 
     public int Id => id;

@@ -12,13 +12,13 @@ public sealed class UIStoreItemIcon : Behaviour
     [SceneData] private RectTransform? slot;
     [SceneData] private Camera? iconCamera;
     /// <summary>Share of the slot's height that the model's largest side takes.</summary>
-    [SceneData] private float fill = 0.85f;
+    [SceneData, Range(0.05, 1)] private float fill = 0.85f;
     /// <summary>How far in front of the icon camera the model stands.</summary>
-    [SceneData] private float distance = 12f;
+    [SceneData, Range(0.5, 100)] private float distance = 12f;
     /// <summary>Degrees the model leans its top toward the camera, so that hats show their crowns.</summary>
-    [SceneData] private float tilt = 18f;
-    [SceneData] private float swayDegrees = 28f;
-    [SceneData] private float swaySpeed = 1.3f;
+    [SceneData, Range(-90, 90)] private float tilt = 18f;
+    [SceneData, Range(0, 180)] private float swayDegrees = 28f;
+    [SceneData, Range(0, 20)] private float swaySpeed = 1.3f;
 
     private Vector3 centre;
     private float size;

@@ -92,6 +92,10 @@ public sealed class BrokenSceneStartTests : IDisposable
             [Downtown, "objects[1]", "name"]) },
         { "bad UTF-8 in a key", new(Downtown, Bytes(@"""rotation"": \[40", [.. "\"rot"u8, 0xC3, 0x28, .. "\": [40"u8]),
             [Downtown]) },
+        { "a level piece's value out of its range", new("harbour.scene.json", Replace(@"""footprint"": \[9, 30\]", "\"footprint\": [1e9, 1e9]"),
+            ["harbour.scene.json", "Warehouse 1", "Building.footprint", "out of range"]) },
+        { "a negative price in the store", new("prefabs/level-ui.prefab.json", Replace(@"""price"": 1000", "\"price\": -5"),
+            ["level-ui.prefab.json", "Tile 1", "UIStoreItem.price", "out of range"]) },
         { "an unknown component in the last level scene", new("dockyard.scene.json", Replace(@"""Light""\s*:", "\"Lihgt\":"),
             ["dockyard.scene.json", "Directional Light", "Lihgt"]) },
         // The scenes are checked side by side; the first broken one in build order is the one named.

@@ -73,26 +73,30 @@ public sealed class LevelPlayTests
         var got = (climbed, jumped, walkedOff, player.KatanaEnabled, level.Rescuees.Count(r => r.IsRescued), level.IsStartCameraMove, bonus, rode);
         Assert.True(want == got, $"entry {entry}: built for {want}, played {got}");
 
-        // Win timeline: coins after 1 s, double-up at 4 s (later by the review, when one is asked for), no thanks
-        // 2 s after it; each game-time wait may end a frame late.
-        int coins = run.FramesUntil(() => run.Store.GetInt("_OwnCoins") == 200, 3 * 60);
-        Assert.InRange(coins, 58, 63);
+        // Win timeline in game time (the grab's slow motion stretches it in frames): coins after 1 s, double-up at
+        // 4 s (later by the review, when one is asked for), no thanks 2 s of real time after it; each game-time
+        // wait may end a frame late.
+        var time = run.Runtime.Time;
+        float wonAt = time.TimeSinceStart;
+        run.FramesUntil(() => run.Store.GetInt("_OwnCoins") == 200, 4 * 60);
+        Assert.InRange(time.TimeSinceStart - wonAt, 58 / 60f, 63 / 60f);
         Assert.True(run.Shown("Win Text"));
         Assert.False(run.ButtonShown("OnClickDoubleUpButton"));
-        int doubleUp = coins + run.FramesUntil(() => run.ButtonShown("OnClickDoubleUpButton"), 6 * 60);
+        run.FramesUntil(() => run.ButtonShown("OnClickDoubleUpButton"), 7 * 60);
+        float doubleUp = time.TimeSinceStart - wonAt;
         if (entry == ReviewEntry)
         {
-            Assert.InRange(doubleUp, 242, 300);
+            Assert.InRange(doubleUp, 242 / 60f, 300 / 60f);
             Assert.Contains("review_flow_requested", run.Events("review"));
         }
         else
         {
-            Assert.InRange(doubleUp, 238, 245);
+            Assert.InRange(doubleUp, 238 / 60f, 245 / 60f);
             Assert.DoesNotContain("request_review_flow", run.Events("review"));
         }
         Assert.False(run.ButtonShown("OnClickNoThanksButton"));
-        int noThanks = doubleUp + run.FramesUntil(() => run.ButtonShown("OnClickNoThanksButton"), 3 * 60);
-        Assert.InRange(noThanks, doubleUp + 118, doubleUp + 122);
+        int noThanks = run.FramesUntil(() => run.ButtonShown("OnClickNoThanksButton"), 3 * 60);
+        Assert.InRange(noThanks, 118, 122);
         Assert.Equal(bonus ? Array.Empty<string>() : new[] { $"level_completed {display + 1}" },
             run.Events("publisher").Where(e => e.StartsWith("level_completed", StringComparison.Ordinal)).ToArray());
 

@@ -65,6 +65,51 @@ public sealed class StartUpRefusalTests : IDisposable
         Assert.DoesNotContain("(Parameter", run.Err);
     }
 
+    public static TheoryData<string[], string> MissingValues => new()
+    {
+        { ["--headless", "--frames", "1", "--save-dir"], "--save-dir" },
+        { ["--headless", "--replay"], "--replay" },
+        { ["--headless", "--record"], "--record" },
+        { ["--headless", "--screenshot"], "--screenshot" },
+        { ["--monkey", "1", "--replay"], "--replay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingValues))]
+    public void An_option_given_without_its_value_is_refused_with_a_message(string[] args, string option)
+    {
+        var run = Run(args);
+        Assert.Equal(Program.CannotStart, run.Code);
+        Assert.Contains(option, run.Err);
+        Assert.DoesNotContain("Exception", run.Err);
+        Assert.DoesNotContain("   at ", run.Err);
+    }
+
+    [Fact]
+    public void Timings_of_a_short_headless_run_say_what_they_could_not_measure()
+    {
+        var run = Run("--headless", "--frames", "30", "--timings", "--save-dir", SaveDir);
+        Assert.Equal(0, run.Code);
+        Assert.Contains("first frame ", run.Out);
+        Assert.Contains("in seconds 1–3", run.Out);
+        Assert.DoesNotContain("NaN", run.Out);
+    }
+
+    [Fact]
+    public void A_log_grown_past_its_size_is_kept_as_the_previous_one_and_a_new_one_begun()
+    {
+        Directory.CreateDirectory(SaveDir);
+        var logFile = Path.Combine(SaveDir, RunLog.FileName);
+        File.WriteAllText(logFile + ".1", "the oldest run");
+        using (var big = File.Create(logFile)) big.SetLength(RunLog.MaxBytes + 1);
+
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--save-dir", SaveDir).Code);
+
+        Assert.Equal(RunLog.MaxBytes + 1, new FileInfo(logFile + ".1").Length);
+        Assert.InRange(new FileInfo(logFile).Length, 1, 64 * 1024);
+        Assert.Contains(" starting: save folder", File.ReadAllText(logFile));
+    }
+
     [Fact]
     public void A_negative_seed_is_a_seed()
     {

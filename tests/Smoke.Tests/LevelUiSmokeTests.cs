@@ -82,7 +82,7 @@ public class LevelUiSmokeTests : WindowTest
     });
 
     [WindowFact]
-    public void WinScreenDimsTheLevelAndShowsTheBannerAndTheDoubleUp() => InItsOwnProcess(() =>
+    public void WinScreenShadesTheLevelAndShowsTheBannerAndTheDoubleUp() => InItsOwnProcess(() =>
     {
         var (runtime, ui) = LoadLevel();
         // Double-up 4 s after the win, no-thanks 2 s later.
@@ -92,8 +92,9 @@ public class LevelUiSmokeTests : WindowTest
             if (frame == 3) End(runtime, win: true);
         });
         Assert.True(Find(ui, "No Thanks Button").ActiveSelf);
+        // A light vignette, not a dark slate: the level still shows at the edge, shaded.
         var corner = png[20, png.Height - 400];
-        Assert.True(corner.R < 70 && corner.G < 70 && corner.B < 80, $"dimmed level: {corner}");
+        Assert.True(corner.R + corner.G + corner.B > 200 && corner.R < 230 && corner.G < 230, $"shaded level: {corner}");
         var ribbon = UiSystem.ScreenCenterOf(Find(ui, "Win Text")) + new Vector2(0, 40);
         Near(png[(int)ribbon.X, png.Height - 1 - (int)ribbon.Y], "#FF9F1C", 40, "win ribbon");
         var button = UiSystem.ScreenCenterOf(Find(ui, "Double Up Button")) + new Vector2(-80, 35);

@@ -53,6 +53,27 @@ public class WindowSmokeTests : WindowTest
     });
 
     [WindowFact]
+    public void A_notice_shows_as_a_dark_strip_over_the_top_of_the_picture() => InItsOwnProcess(() =>
+    {
+        var scene = new SmokeScene();
+        var path = TempPng("notice");
+        File.Delete(path);
+        scene.Runtime.Notices.Show("Progress cannot be saved", "The disk is full. The game goes on and saves again at the next change.");
+        Assert.Equal(WindowEnd.Closed, WindowHost.Run(scene.Runtime, new WindowOptions { Frames = 10, ScreenshotPath = path }));
+        var png = Png.Load(path);
+        // The strip is dark where the sky is bright, and its title is in the accent colour.
+        var strip = png[30, 30];
+        Assert.True(strip.R < 60 && strip.G < 60 && strip.B < 80, $"strip pixel {strip}");
+        bool accent = false;
+        for (int y = 25; y < 70 && !accent; y++)
+            for (int x = 40; x < 400 && !accent; x++) accent = png[x, y].R > 200 && png[x, y].G is > 140 and < 210 && png[x, y].B < 90;
+        Assert.True(accent, "no title text in the strip");
+        var below = png[270, 300];
+        Assert.False(below.R < 60 && below.G < 60 && below.B < 80, "the strip covers more than the top");
+        Done(path);
+    });
+
+    [WindowFact]
     public void A_wide_window_gets_bars_at_the_sides_and_the_mouse_maps_into_the_picture() => InItsOwnProcess(() =>
     {
         var scene = new SmokeScene();

@@ -92,7 +92,7 @@ internal static unsafe class UiFont
             try
             {
                 if (!File.Exists(path)) continue;
-                data = File.ReadAllBytes(path);
+                data = SafeFile.ReadAllBytes(path, 64L << 20); // a pipe or a device in its place must not stall the start
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -245,6 +245,14 @@ internal static class UiShapeShader
             else if (shape == 12) mask(q, variant);
             else if (shape == 13) over(sdStar5(q + vec2(0.0, 0.095), 1.0, 0.45), vec3(1.0));
             else if (shape == 14) over(abs(length(q) - (1.0 - thickness * 0.5)) - thickness * 0.5, vec3(1.0));
+            else if (shape == 16)
+            {
+                // Clear in the middle, shading toward the edges and, more, toward the bottom.
+                float edge = smoothstep(0.55, 1.45, length(q * vec2(1.0, 0.8)));
+                float bottom = (1.0 - smoothstep(-0.95, -0.15, q.y)) * 0.85;
+                float a = max(edge, bottom);
+                acc = vec4(a, a, a, a); // premultiplied, as over() leaves it
+            }
             else over(sdTriangle(q, vec2(-1.0, -1.0), vec2(1.0, -1.0), vec2(0.0, 1.0)), vec3(1.0));
 
             vec4 c = vec4(acc.rgb / max(acc.a, 1e-5), acc.a) * fragColor;

@@ -9,14 +9,14 @@ namespace Tidechase.Game;
 /// </summary>
 public sealed class Bridge : LevelPiece
 {
-    [SceneData] private float length = 12f;
-    [SceneData] private float width = 3f;
-    [SceneData] private float thickness = 0.5f;
+    [SceneData, Range(0.5, 500)] private float length = 12f;
+    [SceneData, Range(0.5, 50)] private float width = 3f;
+    [SceneData, Range(0.05, 20)] private float thickness = 0.5f;
     [SceneData] private Material? deck;
     [SceneData] private Material? rail;
     [SceneData] private bool railings = true;
     /// <summary>Pillars under the deck, this long (0: none): one pair at each end and one every 8 m.</summary>
-    [SceneData] private float pillars;
+    [SceneData, Range(0, 100)] private float pillars;
 
     protected override string Key() => PieceKit.Key(length, width, thickness, deck, rail, railings, pillars, solid);
 

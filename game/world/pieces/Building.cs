@@ -15,22 +15,24 @@ public enum RoofDetail { Tank, Vents, AirCon, Solar, Skylight, Antenna, Garden, 
 public sealed class Building : LevelPiece
 {
     /// <summary>Width (x) and depth (z) of the roof, metres.</summary>
-    [SceneData] private Vector2 footprint = new(10, 20);
-    [SceneData] private int storeys = 3;
-    [SceneData] private float storeyHeight = 3f;
+    [SceneData, Range(1, 100)] private Vector2 footprint = new(10, 20);
+    [SceneData, Range(1, 40)] private int storeys = 3;
+    [SceneData, Range(2.5, 10)] private float storeyHeight = 3f;
     /// <summary>How far the body goes on below the lowest storey (down to the sea floor).</summary>
-    [SceneData] private float foundation = 6f;
+    [SceneData, Range(-2, 100)] private float foundation = 6f;
     [SceneData] private Material? wall;
     [SceneData] private Material? roof;
     [SceneData] private Material? rim;
     [SceneData] private Material? window;
-    [SceneData] private RoofDetail[] details = Array.Empty<RoofDetail>();
+    /// <summary>A painted line round the roof, inset from its edge (a heliport's or a landing's border); none when not named.</summary>
+    [SceneData] private Material? mark;
+    [SceneData, MaxItems(12)] private RoofDetail[] details = Array.Empty<RoofDetail>();
 
     private const float Inset = 1.6f;
 
     private float Height => Math.Max(0, storeys) * storeyHeight + foundation;
 
-    protected override string Key() => PieceKit.Key(footprint, storeys, storeyHeight, foundation, wall, roof, rim, window, details, solid);
+    protected override string Key() => PieceKit.Key(footprint, storeys, storeyHeight, foundation, wall, roof, rim, window, mark, details, solid);
 
     protected override void Build(MeshBuilder b)
     {
@@ -41,6 +43,7 @@ public sealed class Building : LevelPiece
         b.Box(new Vector3(0, -0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), rimC, Shade(roofC, 0.9f), MeshBuilder.Faces.NoBottom);
         b.Box(new Vector3(0, 0.002f, 0), new Vector3(w - 0.6f, 0.004f, d - 0.6f), roofC, MeshBuilder.Faces.PosY);
         RoofJoints(b, Shade(roofC, 0.93f), w - 0.6f, d - 0.6f);
+        if (mark != null) RoofMark(b, mark.Color, w, d);
 
         for (int s = 0; s < storeys; s++)
         {
@@ -61,6 +64,20 @@ public sealed class Building : LevelPiece
             b.Quad(new(-w / 2, y, z - half), new(-w / 2, y, z + half), new(w / 2, y, z + half), new(w / 2, y, z - half), c);
         for (float x = -w / 2 + step; x < w / 2 - 0.5f; x += step)
             b.Quad(new(x - half, y, -d / 2), new(x - half, y, d / 2), new(x + half, y, d / 2), new(x + half, y, -d / 2), c);
+    }
+
+    /// <summary>A line a quarter metre wide, 0.8 m in from the roof's edge.</summary>
+    private static void RoofMark(MeshBuilder b, Color c, float w, float d)
+    {
+        const float y = 0.01f, inset = 0.8f, line = 0.25f;
+        float x1 = w / 2 - inset, x0 = x1 - line, z1 = d / 2 - inset, z0 = z1 - line;
+        if (x0 <= 0 || z0 <= 0) return;
+        foreach (float s in new[] { -1f, 1f })
+        {
+            float za = Math.Min(s * z0, s * z1), zb = Math.Max(s * z0, s * z1), xa = Math.Min(s * x0, s * x1), xb = Math.Max(s * x0, s * x1);
+            b.Quad(new(-x1, y, za), new(-x1, y, zb), new(x1, y, zb), new(x1, y, za), c);
+            b.Quad(new(xa, y, -z0), new(xa, y, z0), new(xb, y, z0), new(xb, y, -z0), c);
+        }
     }
 
     /// <summary>Windows along all four walls between heights y0 and y1, about one every 2.4 m.</summary>

@@ -12,12 +12,12 @@ public sealed class ContainerStack : LevelPiece
 {
     public const float Width = 2.5f, Height = 2.6f, Length = 6.1f;
 
-    [SceneData] private int columns = 1;
-    [SceneData] private int rows = 1;
-    [SceneData] private int tiers = 1;
-    [SceneData] private Material[] colors = Array.Empty<Material>();
+    [SceneData, Range(1, 10)] private int columns = 1;
+    [SceneData, Range(1, 10)] private int rows = 1;
+    [SceneData, Range(1, 5)] private int tiers = 1;
+    [SceneData, MaxItems(16)] private Material[] colors = Array.Empty<Material>();
     /// <summary>Shifts which colour each container takes, so neighbouring stacks differ.</summary>
-    [SceneData] private int colorOffset;
+    [SceneData, Range(0, 1000)] private int colorOffset;
 
     private static readonly Color[] Defaults =
         { new(0.85f, 0.33f, 0.31f), new(0.23f, 0.52f, 0.85f), new(0.96f, 0.76f, 0.25f), new(0.3f, 0.7f, 0.45f), new(0.94f, 0.5f, 0.2f) };

@@ -10,13 +10,13 @@ namespace Tidechase.Game;
 /// </summary>
 public sealed class Crane : LevelPiece
 {
-    [SceneData] private float height = 24f;
-    [SceneData] private float jib = 18f;
-    [SceneData] private float counterJib = 7f;
+    [SceneData, Range(4, 100)] private float height = 24f;
+    [SceneData, Range(2, 80)] private float jib = 18f;
+    [SceneData, Range(1, 40)] private float counterJib = 7f;
     /// <summary>Where the trolley and hook hang along the jib, 0 (at the mast) to 1 (at the tip).</summary>
-    [SceneData] private float trolley = 0.6f;
+    [SceneData, Range(0, 1)] private float trolley = 0.6f;
     /// <summary>How far down from the jib the hook hangs.</summary>
-    [SceneData] private float hookDrop = 8f;
+    [SceneData, Range(0, 100)] private float hookDrop = 8f;
     [SceneData] private Material? paint;
 
     private const float Mast = 1.6f;

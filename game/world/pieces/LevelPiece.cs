@@ -14,7 +14,14 @@ public abstract class LevelPiece : Behaviour
     /// <summary>False for scenery nobody can touch (a far skyline): no colliders.</summary>
     [SceneData] protected bool solid = true;
 
+    /// <summary>
+    /// The most a piece builds. Every value has a range, and at their ends every piece stays within these (a test
+    /// builds each so); the builder refuses to go past them whatever happens.
+    /// </summary>
+    public const int MaxVertices = 100_000, MaxColliders = 16;
+
     private MeshRenderer? meshRenderer;
+    private int colliders;
 
     /// <summary>The renderer the piece made for itself.</summary>
     public MeshRenderer? PieceRenderer => meshRenderer;
@@ -24,7 +31,7 @@ public abstract class LevelPiece : Behaviour
         var kit = PieceKit.Of(Runtime);
         var mesh = kit.Mesh(GetType().Name + "|" + Key(), () =>
         {
-            var b = new MeshBuilder();
+            var b = new MeshBuilder { MaxVertices = MaxVertices };
             Build(b);
             return b.Finish(GetType().Name);
         });
@@ -44,6 +51,7 @@ public abstract class LevelPiece : Behaviour
 
     protected void AddBox(Vector3 center, Vector3 size)
     {
+        if (++colliders > MaxColliders) throw new InvalidOperationException($"{GetType().Name} '{Transform.Path}' would have more than {MaxColliders} colliders");
         var box = SceneObject.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;

@@ -10,17 +10,19 @@ namespace Tidechase.Game;
 /// </summary>
 public sealed class Platform : LevelPiece
 {
-    [SceneData] private Vector3 size = new(10, 1, 10);
+    [SceneData, Range(0.05, 1000)] private Vector3 size = new(10, 1, 10);
     [SceneData] private Material? top;
     [SceneData] private Material? side;
     /// <summary>A band along the top edge (a painted quay edge); none when not named.</summary>
     [SceneData] private Material? edge;
-    /// <summary>Plank joints across the top, one every this many metres (0: none).</summary>
-    [SceneData] private float planks;
+    /// <summary>Plank joints across the top, one every this many metres (0: none), at most 500 of them.</summary>
+    [SceneData, Range(0, 50)] private float planks;
     /// <summary>Piles under the slab, this long (0: none), about one every 4 m along both long sides.</summary>
-    [SceneData] private float piles;
+    [SceneData, Range(0, 100)] private float piles;
+    /// <summary>The piles' material; a darker shade of the side when not named.</summary>
+    [SceneData] private Material? pile;
 
-    protected override string Key() => PieceKit.Key(size, top, side, edge, planks, piles, solid);
+    protected override string Key() => PieceKit.Key(size, top, side, edge, planks, piles, pile, solid);
 
     protected override void Build(MeshBuilder b)
     {
@@ -31,12 +33,13 @@ public sealed class Platform : LevelPiece
         if (planks > 0.05f)
         {
             var joint = Shade(topC, 0.8f);
-            for (float z = -size.Z / 2 + planks; z < size.Z / 2 - 0.01f; z += planks)
+            float step = Math.Max(planks, size.Z / 500);
+            for (float z = -size.Z / 2 + step; z < size.Z / 2 - 0.01f; z += step)
                 b.Quad(new(-size.X / 2, 0.004f, z - 0.03f), new(-size.X / 2, 0.004f, z + 0.03f), new(size.X / 2, 0.004f, z + 0.03f), new(size.X / 2, 0.004f, z - 0.03f), joint);
         }
         if (piles > 0.05f)
         {
-            var pileC = Shade(sideC, 0.7f);
+            var pileC = pile != null ? pile.Color : Shade(sideC, 0.7f);
             int n = Math.Max(2, (int)MathF.Round(size.Z / 4) + 1);
             for (int i = 0; i < n; i++)
             {

@@ -15,10 +15,10 @@ public enum PropKind { Palm, Umbrella, Lamp, Tree, Bollard, Barrel, Buoy, Bench,
 public sealed class Props : LevelPiece
 {
     [SceneData] private PropKind kind = PropKind.Lamp;
-    [SceneData] private Vector3[] points = Array.Empty<Vector3>();
+    [SceneData, Range(-1000, 1000), MaxItems(100)] private Vector3[] points = Array.Empty<Vector3>();
     [SceneData] private Material? main;
     [SceneData] private Material? second;
-    [SceneData] private float size = 1f;
+    [SceneData, Range(0.1, 10)] private float size = 1f;
 
     protected override string Key() => PieceKit.Key(kind, points, main, second, size);
 

@@ -42,6 +42,39 @@ public class RescueeTests
         Assert.False(level.Level.IsLose);
     }
 
+    [Fact]
+    public void Riders_stack_up_the_neck_one_above_the_other_and_the_chip_counts_them()
+    {
+        var level = new CharacterLevel(player: Vector3.Zero, rescuees: new[] { new Vector3(1, 0, 1), new Vector3(0, 0, 30) });
+        level.Floor();
+        var (first, second) = (level.Rescuees[0], level.Rescuees[1]);
+        level.Frame();
+        Assert.True(first.IsRescued);
+        Assert.Equal("1/2 SAVED", level.Ui.RescueChipText);
+        Assert.True(level.Ui.IsRescueChipShown);
+        // It hops onto the neck: up above its seat, then down onto it.
+        float highest = float.NegativeInfinity;
+        for (int i = 0; i < 30; i++) { level.Frame(); highest = MathF.Max(highest, first.Transform.LocalPosition.Y); }
+        Assert.True(highest > 0.2f, $"highest {highest}");
+
+        level.Player!.Transform.Position = new Vector3(0, 0, 29.5f);
+        level.Frame(40);
+        Assert.Same(first.Transform.Parent, second.Transform.Parent);
+        Assert.Equal((0, 1), (first.RiderIndex, second.RiderIndex));
+        Assert.True(first.Transform.LocalPosition.Length() < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0, RescueeHuman.RiderSpacing, 0), second.Transform.LocalPosition) < 1e-3f);
+        Assert.Equal("2/2 SAVED", level.Ui.RescueChipText);
+    }
+
+    [Fact]
+    public void A_level_without_rescuees_shows_no_chip()
+    {
+        var level = new CharacterLevel(player: Vector3.Zero);
+        level.Floor();
+        level.Frame();
+        Assert.False(level.Ui.IsRescueChipShown);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(0.01f, true)]
