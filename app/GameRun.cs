@@ -90,7 +90,7 @@ internal static class GameRun
         if (o.Mute) runtime.Audio.Muted = true;
         try
         {
-            return GameBoot.Start(runtime, boot with { Scenes = check.Scenes, Version = AppVersion.Text });
+            return GameBoot.Start(runtime, boot with { Scenes = check.Scenes, Version = AppVersion.Text, Endless = true });
         }
         catch
         {
@@ -103,6 +103,8 @@ internal static class GameRun
     {
         var check = o.Check!;
         string replayPath = o.Record ?? Path.Combine(folder, Program.LastRunReplay);
+        // Saved before the recording starts, so the replay starts the same run.
+        if (o.EndlessSeed is int endless) store.SetInt(SaveDataManager.EndlessStartKey, endless);
         using var recorder = StartRecording(runtime, store, o, replayPath);
         trouble.Watch(recorder);
 

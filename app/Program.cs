@@ -93,6 +93,19 @@ public static class Program
                 return null;
             },
         };
+        var level = new Option<int?>("--level")
+        {
+            Description = "endless:S plays endless run S at once (S from 1), in the saved progress's coins and masks.",
+            HelpName = "endless:S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (text.StartsWith("endless:", StringComparison.Ordinal)
+                    && int.TryParse(text["endless:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s) && s > 0) return s;
+                r.AddError($"--level takes endless:S, S the number of an endless run from 1 (not '{text}').");
+                return null;
+            },
+        };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
@@ -107,7 +120,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, generated,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, generated, level,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -120,6 +133,7 @@ public static class Program
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
             if (GivenText.Of(r, saveDir) is { } dir && string.IsNullOrWhiteSpace(dir)) r.AddError("--save-dir needs the name of a folder, not an empty one.");
             if (r.GetResult(generated) != null && !r.GetValue(checkLevels)) r.AddError("--generated goes with --check-levels.");
+            if (r.GetResult(level) != null && (GivenText.Named(r, replay) || r.GetResult(monkey) != null)) r.AddError("--replay and --monkey start where they start: leave out --level.");
             if (GivenText.Named(r, replay) && (r.GetValue(autopilot) || GivenText.Named(r, record)))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
@@ -134,6 +148,7 @@ public static class Program
             Frames = parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             FramesGiven = parsed.GetValue(frames) != null,
             Seed = parsed.GetValue(seed),
+            EndlessSeed = parsed.GetValue(level),
             SaveDir = parsed.GetValue(saveDir),
             Editor = parsed.GetValue(editor),
             Screenshot = parsed.GetValue(screenshot),

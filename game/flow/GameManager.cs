@@ -33,7 +33,7 @@ public sealed class GameManager : Singleton<GameManager>
     public EndlessRun? Endless => endless;
     public bool IsEndless => endless != null;
     /// <summary>Whether this game can start endless runs (the app's boot offers them; tests and checks mostly not).</summary>
-    public bool CanPlayEndless => Runtime.GetService<EndlessMaker>() != null;
+    public bool CanPlayEndless => Runtime.GetService<EndlessOffer>() != null;
     public bool IsInitScene => isInitScene;
     public bool IsFirstLevel => isFirstLevel;
     public int StartLevel => startLevel;
@@ -52,12 +52,21 @@ public sealed class GameManager : Singleton<GameManager>
         Runtime.DontDestroyOnLoad(SceneObject);
         SaveDataManager.Load();
         Tweens.SetCapacity(500, 500);
+        // A run asked for from the command line (and so in its replay) starts at once, once.
+        if (SaveDataManager.EndlessStart > 0 && Maker is { } maker)
+        {
+            var run = EndlessRun.Prepare(SaveDataManager.EndlessStart, maker);
+            SaveDataManager.EndlessStart = 0;
+            StartEndless(run);
+        }
         PrepareNextRun();
     }
 
+    private EndlessMaker? Maker => Runtime.GetService<EndlessOffer>()?.MakerFor(levelList.Skip(loopPoint).DefaultIfEmpty(levelList.FirstOrDefault()).ToArray());
+
     private void PrepareNextRun()
     {
-        if (Runtime.GetService<EndlessMaker>() is { } maker && nextRun == null)
+        if (nextRun == null && endless is null or { IsOver: true } && Maker is { } maker)
             nextRun = EndlessRun.Prepare(SaveData.PlusOne(SaveDataManager.EndlessRuns), maker);
     }
 

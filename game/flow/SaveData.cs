@@ -20,6 +20,7 @@ public sealed class SaveData
     private int ownCoins;
     private int endlessBest;
     private int endlessRuns;
+    private int endlessStart;
 
     /// <param name="runtime">Whose settings store the values go to; null keeps them in memory only.</param>
     public SaveData(Runtime? runtime) => this.runtime = runtime;
@@ -43,6 +44,7 @@ public sealed class SaveData
     public int OwnCoins { get => ownCoins; set => Write(ref ownCoins, SaveDataManager.OwnCoinsKey, value); }
     public int EndlessBest { get => endlessBest; set => Write(ref endlessBest, SaveDataManager.EndlessBestKey, value); }
     public int EndlessRuns { get => endlessRuns; set => Write(ref endlessRuns, SaveDataManager.EndlessRunsKey, value); }
+    public int EndlessStart { get => endlessStart; set => Write(ref endlessStart, SaveDataManager.EndlessStartKey, value); }
 
     public IReadOnlyList<int> OwnMasks => ownMasks;
 
@@ -93,6 +95,7 @@ public sealed class SaveData
         // A negative count (an edited file) is read as none.
         endlessBest = Math.Max(0, store?.GetInt(SaveDataManager.EndlessBestKey, 0) ?? 0);
         endlessRuns = Math.Max(0, store?.GetInt(SaveDataManager.EndlessRunsKey, 0) ?? 0);
+        endlessStart = store?.GetInt(SaveDataManager.EndlessStartKey, 0) ?? 0;
 
         // A save from an older or edited level list may point past its end; that would stop the game at start-up.
         if (!isValidLevel(currentLevel))

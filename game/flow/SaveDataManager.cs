@@ -24,6 +24,7 @@ public static class SaveDataManager
     public const string OwnCoinsKey = "_OwnCoins";
     public const string EndlessBestKey = "_EndlessBest";
     public const string EndlessRunsKey = "_EndlessRuns";
+    public const string EndlessStartKey = "_EndlessStart";
 
     // Outside any runtime (a bare unit test) the values still behave as values, per thread, stored nowhere.
     [ThreadStatic] private static SaveData? detached;
@@ -57,6 +58,9 @@ public static class SaveDataManager
 
     /// <summary>Endless runs started; run n plays the levels of seed n, so a new run is a new tide.</summary>
     public static int EndlessRuns { get => Data.EndlessRuns; set => Data.EndlessRuns = value; }
+
+    /// <summary>The seed of a run to start at once (the command line's --level endless:S); 0: none.</summary>
+    public static int EndlessStart { get => Data.EndlessStart; set => Data.EndlessStart = value; }
 
     /// <summary>The owned mask ids, in the order they were gained. Read only: change it through <see cref="AddOwnMask"/>.</summary>
     public static IReadOnlyList<int> OwnMasks => Data.OwnMasks;

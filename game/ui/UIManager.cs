@@ -35,6 +35,9 @@ public sealed class UIManager : Singleton<UIManager>
     [SceneData] private SceneObject? storeButton;
     [SceneData] private Material? blackAndWhiteMaterial;
     [SceneData] private SceneObject? settingsButton;
+    // The start screen's way into an endless run, with the best run under it; shown wherever runs can be played.
+    [SceneData] private SceneObject? endlessButton;
+    [SceneData] private TextLabel? endlessBestText;
     [SceneData] private SceneObject? settingsWindow;
     // The desktop build has no publisher page to open: its privacy policy is a page of the game itself.
     [SceneData] private SceneObject? privacyPage;
@@ -78,6 +81,7 @@ public sealed class UIManager : Singleton<UIManager>
     internal SceneObject? StoreButton => storeButton;
     internal SceneObject? SettingsButton => settingsButton;
     internal SceneObject? GetOffButton => getOffButton;
+    internal SceneObject? EndlessButton => endlessButton;
 
     /// <summary>The number the coin counter shows right now.</summary>
     public int DisplayCoinCount => displayCoinCount;
@@ -89,6 +93,12 @@ public sealed class UIManager : Singleton<UIManager>
     {
         stageNumberText!.Text = LevelManager.Instance.DisplayLevelText;
         SetCoinText(SaveDataManager.OwnCoins);
+        if (endlessButton != null)
+        {
+            var game = Singleton<GameManager>.IsNull() ? null : GameManager.Instance;
+            SetActive(endlessButton, game is { CanPlayEndless: true, IsEndless: false });
+            if (endlessBestText != null) endlessBestText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "BEST {0}", SaveDataManager.EndlessBest);
+        }
         coinGainRect = coinGainText?.RectTransform;
         if (coinGainRect != null) coinGainHome = coinGainRect.AnchoredPosition;
     }
@@ -282,6 +292,14 @@ public sealed class UIManager : Singleton<UIManager>
         SetActive(playButton, false);
         SetActive(storeButton, false);
         SetActive(settingsButton, false);
+        if (endlessButton != null) SetActive(endlessButton, false);
+    }
+
+    /// <summary>Starts an endless run; its first level replaces this one.</summary>
+    public void OnClickEndlessButton()
+    {
+        SetActive(endlessButton, false);
+        GameManager.Instance.StartEndless();
     }
 
     public void OnClickDoubleUpButton()
@@ -304,7 +322,8 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnClickSkipButton()
     {
         var ads = Ads;
-        if (ads == null || !ads.IsRewardedVideoAvailable())
+        // A lost endless run is not skipped on: the button takes play back to the list.
+        if (ads == null || !ads.IsRewardedVideoAvailable() || GameManager.Instance.IsEndless)
         {
             GameManager.Instance.NextStage();
             return;

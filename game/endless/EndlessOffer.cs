@@ -1,0 +1,21 @@
+using Tidechase.Engine;
+
+namespace Tidechase.Game;
+
+/// <summary>
+/// The runtime service that lets a game play endless runs: the scene files the runs' levels are made with and
+/// proven against. The app's boot adds it; without it (most tests, the level check's own games) no run starts
+/// and no proof thread is ever made.
+/// </summary>
+public sealed class EndlessOffer
+{
+    public EndlessOffer(SceneFileSource source) => Source = source;
+
+    public SceneFileSource Source { get; }
+
+    /// <summary>The maker of the runs' levels, standing in the list's entries from its loop point on when a try fails.</summary>
+    public EndlessMaker MakerFor(IReadOnlyList<Vector2Int> fallbacks) =>
+        maker ??= new EndlessMaker(Source.Prefabs, new AutopilotProof(Source), fallbacks);
+
+    private EndlessMaker? maker;
+}
