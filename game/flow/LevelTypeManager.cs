@@ -17,7 +17,7 @@ public sealed class LevelTypeManager : Behaviour
 
     public bool IsBonus => isBonus;
     public string DisplayLevelText => !Singleton<GameManager>.IsNull() && GameManager.Instance.Endless is { } run
-        ? (run.IsDaily ? "DAILY TIDE" : string.Format(CultureInfo.InvariantCulture, "ENDLESS {0}", run.Position))
+        ? (run.IsDaily ? "DAILY" : string.Format(CultureInfo.InvariantCulture, "TIDE {0}", run.Position))
         : isBonus
         ? "BONUS"
         : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", SaveDataManager.DisplayCurrentLevel);
