@@ -115,6 +115,18 @@ internal static class GameRun
             pilot.LevelPlayed += r => stdout.WriteLine(r.ToString());
         }
         using var hub = Boot(runtime, o, new BootOptions { SaveFolder = folder, Store = store, Ads = o.Ads, Input = pilot });
+        if (o.Level is int entry)
+        {
+            // Before the first frame, where the game manager reads the saved entry: a wrong number is refused,
+            // never quietly reset to the start.
+            int entries = runtime.FindObjectOfType<GameManager>()?.LevelList.Count ?? 0;
+            if (entry >= entries)
+            {
+                stderr.WriteLine($"tidechase: --level {entry}: the level list has {entries} entries (0 to {entries - 1}).");
+                return Program.CannotStart;
+            }
+            store.SetInt(SaveDataManager.CurrentLevelKey, entry);
+        }
 
         var timings = new StartupTimings();
         int exitCode;

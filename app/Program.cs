@@ -93,19 +93,27 @@ public static class Program
                 return null;
             },
         };
-        var level = new Option<int?>("--level")
+        var level = new Option<LevelChoice?>("--level")
         {
-            Description = "endless:S plays endless run S at once (S from 1), in the saved progress's coins and masks.",
-            HelpName = "endless:S",
+            Description = "N: with --editor, start at entry N of the level list (N as --check-levels numbers them, from 0), in a save folder of its own unless --save-dir is given. "
+                + "endless:S: play endless run S at once (S from 1), in the saved progress's coins and masks.",
+            HelpName = "N|endless:S",
             CustomParser = r =>
             {
                 var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (text.StartsWith("endless:", StringComparison.Ordinal)
-                    && int.TryParse(text["endless:".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s) && s > 0) return s;
-                r.AddError($"--level takes endless:S, S the number of an endless run from 1 (not '{text}').");
+                var c = System.Globalization.CultureInfo.InvariantCulture;
+                if (text.StartsWith("endless:", StringComparison.Ordinal))
+                {
+                    if (int.TryParse(text["endless:".Length..], System.Globalization.NumberStyles.None, c, out int s) && s > 0) return new LevelChoice(null, s);
+                    r.AddError($"--level endless:S takes S, the number of an endless run from 1 (not '{text}').");
+                    return null;
+                }
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, c, out int n)) return new LevelChoice(n, null);
+                r.AddError($"--level takes the number of an entry of the level list, 0 or more, or endless:S (not '{text}').");
                 return null;
             },
         };
+        var chart = new Option<string?>("--chart") { Description = $"With --check-levels: write the chart of the difficulty curve to FILE (default {CheckLevelsCommand.DefaultChart}).", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = $"Record this run's replay into FILE (by default every run is recorded into the save folder's {LastRunReplay}).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back, in the window or headless, to the same end.", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "Start with the sound off (M or the settings switch turns it on again)." };
@@ -116,11 +124,12 @@ public static class Program
             DefaultValueFactory = _ => "local",
         };
         ads.AcceptOnlyFromAmong("local", "none");
+        var gallery = new Option<string?>("--gallery") { Description = "Save pictures of every level scene, at its start and halfway through the autopilot's run, into FOLDER (window only); exit 1 if any is blank.", HelpName = "FOLDER" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before exiting (window only).", HelpName = "FILE" };
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, generated, level,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, generated, chart, level, gallery,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -128,12 +137,19 @@ public static class Program
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && GivenText.Named(r, screenshot)) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(headless) && GivenText.Named(r, gallery)) r.AddError("--gallery needs the window; leave out --headless.");
+            if (GivenText.Of(r, gallery) is { } shots && string.IsNullOrWhiteSpace(shots)) r.AddError("--gallery needs the name of a folder, not an empty one.");
             // Results, not values: asking for the value of an option that failed to parse throws.
             if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || GivenText.Named(r, screenshot) || r.GetResult(frames) != null || GivenText.Named(r, replay)))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
             if (GivenText.Of(r, saveDir) is { } dir && string.IsNullOrWhiteSpace(dir)) r.AddError("--save-dir needs the name of a folder, not an empty one.");
             if (r.GetResult(generated) != null && !r.GetValue(checkLevels)) r.AddError("--generated goes with --check-levels.");
-            if (r.GetResult(level) != null && (GivenText.Named(r, replay) || r.GetResult(monkey) != null)) r.AddError("--replay and --monkey start where they start: leave out --level.");
+            // The value itself is not read here: a malformed one has its own error and no value.
+            bool endlessLevel = r.GetResult(level) is { Tokens: [var token] } && token.Value.StartsWith("endless:", StringComparison.Ordinal);
+            if (r.GetResult(level) != null && !endlessLevel && !r.GetValue(editor)) r.AddError("--level is a development aid: it needs --editor.");
+            if (r.GetResult(level) != null && GivenText.Named(r, replay)) r.AddError("--replay starts where its run started: leave out --level.");
+            if (endlessLevel && r.GetResult(monkey) != null) r.AddError("--monkey starts where it starts: leave out --level.");
+            if (GivenText.Named(r, chart) && !r.GetValue(checkLevels)) r.AddError("--chart belongs to --check-levels.");
             if (GivenText.Named(r, replay) && (r.GetValue(autopilot) || GivenText.Named(r, record)))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
         });
@@ -141,14 +157,17 @@ public static class Program
         // nothing (help, version, the level check) starts no check.
         using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
         root.SetAction(parsed => parsed.GetValue(checkLevels)
-            ? parsed.GetValue(generated) is int n ? CheckLevelsCommand.RunGenerated(scenesFolder, n, parsed.GetValue(seed), stdout, stderr) : CheckLevelsCommand.Run(scenesFolder, stdout, stderr)
+            ? parsed.GetValue(generated) is int n
+                ? CheckLevelsCommand.RunGenerated(scenesFolder, n, parsed.GetValue(seed), parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
+                : CheckLevelsCommand.Run(scenesFolder, parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
+            : parsed.GetValue(gallery) is { } galleryFolder ? GalleryCommand.Run(scenesFolder, galleryFolder, stdout, stderr)
             : Start(new RunOptions
         {
             Headless = parsed.GetValue(headless) || parsed.GetValue(monkey) != null,
             Frames = parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             FramesGiven = parsed.GetValue(frames) != null,
             Seed = parsed.GetValue(seed),
-            EndlessSeed = parsed.GetValue(level),
+            EndlessSeed = parsed.GetValue(level)?.EndlessSeed,
             SaveDir = parsed.GetValue(saveDir),
             Editor = parsed.GetValue(editor),
             Screenshot = parsed.GetValue(screenshot),
@@ -161,6 +180,7 @@ public static class Program
             LocalAds = parsed.GetValue(ads) == "local",
             Mute = parsed.GetValue(mute),
             Check = check,
+            Level = parsed.GetValue(level)?.Entry,
         }, stdout, stderr));
 
         var result = root.Parse(args);
@@ -174,7 +194,7 @@ public static class Program
     }
 
     private static bool StartsNoGame(string[] args) =>
-        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels");
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--check-levels" or "--gallery");
 
     /// <summary>The replay every run leaves in the save folder, so an error can be played again.</summary>
     public const string LastRunReplay = "last-run.replay";
@@ -190,6 +210,9 @@ public static class Program
         }
         if (o.Monkey != null) return MonkeyRun.Start(o, stdout, stderr);
         if (o.Replay != null) return ReplayRun.Start(o, stdout, stderr);
+        // A designer's jump to one level must not touch the player's own progress.
+        if (o.Level != null && o.SaveDir == null)
+            return ScratchFolder.Run("tidechase-level-", "the run's log and replay are", stderr, folder => GameRun.Start(o with { SaveDir = folder }, stdout, stderr));
         return GameRun.Start(o, stdout, stderr);
     }
 
@@ -202,3 +225,6 @@ public static class Program
         }
     }
 }
+
+/// <summary>What --level asked for: an entry of the level list (N) or an endless run (endless:S).</summary>
+internal readonly record struct LevelChoice(int? Entry, int? EndlessSeed);

@@ -28,6 +28,8 @@ internal sealed record RunOptions
     public bool Mute { get; init; }
     /// <summary>The start-up check of the scenes, started beside the parsing.</summary>
     public SceneCheck? Check { get; init; }
+    /// <summary>The entry of the level list to start at (--level); none: the saved one.</summary>
+    public int? Level { get; init; }
 
     // A person at the window sees the local ads; headless runs (the monkey's too) and the autopilot watch them at once.
     public bool ScriptedAds => Headless || Autopilot;

@@ -28,6 +28,9 @@ public sealed class StartupTimings
 {
     private const int FramesPerSecond = 60;
     private readonly List<long> frameTicks = new(capacity: 60 * 60);
+    // Methods the runtime had compiled when each second began: growth over a span means code was still being
+    // compiled or re-optimised in it, so its frame times are warm-up, not the steady speed.
+    private readonly long[] compiledAt = new long[61];
     private long frameStart;
 
     /// <summary>Milliseconds from the process's start to the end of its first frame, once it has been shown.</summary>
@@ -46,8 +49,21 @@ public sealed class StartupTimings
 
     public void EndFrame()
     {
-        if (frameTicks.Count < frameTicks.Capacity) frameTicks.Add(Stopwatch.GetTimestamp() - frameStart);
+        if (frameTicks.Count < frameTicks.Capacity)
+        {
+            if (frameTicks.Count % FramesPerSecond == 0) compiledAt[frameTicks.Count / FramesPerSecond] = System.Runtime.JitInfo.GetCompiledMethodCount();
+            frameTicks.Add(Stopwatch.GetTimestamp() - frameStart);
+            if (frameTicks.Count == frameTicks.Capacity) compiledAt[^1] = System.Runtime.JitInfo.GetCompiledMethodCount();
+        }
         FrameShown();
+    }
+
+    /// <summary>Methods compiled between the starts of two seconds of frames; -1 when the run was shorter.</summary>
+    public long CompiledBetween(int fromSecond, int toSecond)
+    {
+        if (toSecond * FramesPerSecond > frameTicks.Count) return -1;
+        long end = toSecond * FramesPerSecond == frameTicks.Count ? System.Runtime.JitInfo.GetCompiledMethodCount() : compiledAt[toSecond];
+        return end - compiledAt[fromSecond];
     }
 
     /// <summary>Mean frame time over frames [from, to), in microseconds; NaN when the run was shorter.</summary>
@@ -61,13 +77,20 @@ public sealed class StartupTimings
     }
 
     /// <summary>
-    /// One line: first frame, the first second, seconds 1–3, and seconds 10–20 as the steady state; a figure the
-    /// run was too short for (or that has no frames, such as the first frame of a run that showed none) says so.
+    /// One line: first frame, the first second, seconds 1–3, and seconds 10–20, the last marked as warm-up while
+    /// the runtime still compiled code in it (a source build reaches its steady speed only after minutes of play);
+    /// a figure the run was too short for (or that has no frames, such as the first frame of a run that showed
+    /// none) says so.
     /// </summary>
-    public string Summary() =>
-        $"first frame {(FirstFrameMs is double ms ? ms.ToString("F0", CultureInfo.InvariantCulture) + " ms after start" : "not shown")}; "
-        + $"frame time {Micro(0, FramesPerSecond)} in the first second, {Micro(FramesPerSecond, 3 * FramesPerSecond)} in seconds 1–3, "
-        + $"{Micro(10 * FramesPerSecond, 20 * FramesPerSecond)} in seconds 10–20";
+    public string Summary()
+    {
+        long late = CompiledBetween(10, 20);
+        string warm = late > 0 ? string.Format(CultureInfo.InvariantCulture, " (still warm-up: {0} methods compiled in them)", late)
+            : late == 0 ? " (nothing compiled in them)" : "";
+        return $"first frame {(FirstFrameMs is double ms ? ms.ToString("F0", CultureInfo.InvariantCulture) + " ms after start" : "not shown")}; "
+            + $"frame time {Micro(0, FramesPerSecond)} in the first second, {Micro(FramesPerSecond, 3 * FramesPerSecond)} in seconds 1–3, "
+            + $"{Micro(10 * FramesPerSecond, 20 * FramesPerSecond)} in seconds 10–20{warm}";
+    }
 
     private string Micro(int from, int to)
     {

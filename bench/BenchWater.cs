@@ -1,42 +1,30 @@
 using System.Numerics;
-using System.Reflection;
 using Tidechase.Engine;
 using Tidechase.Game;
 
 namespace Tidechase.Bench;
 
-/// <summary>A started level built in code around still water: what benches of the things in a level stand on.</summary>
+/// <summary>A started level built around still water: what benches of the things in a level stand on.</summary>
 internal static class BenchWater
 {
+    private static readonly PrefabLibrary Library = new(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
+
     /// <summary>A level manager with one level type whose water is flat at height 0 and never rises.</summary>
     public static WaterManager StillWaterLevel(Runtime runtime, Vector3 waterScale)
     {
-        var type = runtime.CreateDormant("Level Type 0");
-        var typeManager = type.AddComponent<LevelTypeManager>();
-        var waterObject = runtime.CreateDormant("Water", type.Transform);
-        waterObject.Transform.LocalScale = waterScale;
-        waterObject.AddComponent<MeshRenderer>();
-        var water = waterObject.AddComponent<WaterManager>();
-        Set(water, ("waterUpSpeed", 0f), ("isEndless", false));
-        Set(typeManager, ("water", water));
-        var levelObject = runtime.CreateDormant("Level Manager");
-        var level = levelObject.AddComponent<LevelManager>();
-        Set(level, ("levelTypes", new[] { typeManager }));
-        runtime.WakeObject(levelObject);
-        runtime.WakeObject(type);
+        FormattableString scale = $"[{waterScale.X}, {waterScale.Y}, {waterScale.Z}]";
+        Load(runtime, $$$"""
+            {"name": "Level Manager", "components": {"LevelManager": {"levelTypes": ["Level Type 0"] } } },
+            {"name": "Level Type 0", "components": {"LevelTypeManager": {"water": "Level Type 0/Water"}}, "children": [
+              {"name": "Water", "scale": {{{FormattableString.Invariant(scale)}}},
+               "components": {"MeshRenderer": {}, "WaterManager": {"waterUpSpeed": 0, "isEndless": false} } } ] }
+            """);
+        var level = runtime.FindObjectOfType<LevelManager>()!;
         level.IsReady = level.IsStart = true;
-        return water;
+        return runtime.FindObjectOfType<WaterManager>()!;
     }
 
-    /// <summary>Sets private fields by name, searching the base classes too.</summary>
-    public static void Set(object target, params (string Field, object? Value)[] values)
-    {
-        foreach (var (name, value) in values)
-        {
-            FieldInfo? f = null;
-            for (var t = target.GetType(); t != null && f == null; t = t.BaseType)
-                f = t.GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            f!.SetValue(target, value);
-        }
-    }
+    /// <summary>Objects written as a level file writes them (its values set by their scene-data names), loaded and woken.</summary>
+    public static IReadOnlyList<SceneObject> Load(Runtime runtime, string objects) =>
+        SceneLoader.LoadText(runtime, $$"""{ "objects": [ {{objects}} ] }""", "bench.scene.json", Library);
 }

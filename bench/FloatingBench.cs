@@ -30,20 +30,17 @@ public class FloatingBench
         runtime = new Runtime(seed: 1);
         BenchWater.StillWaterLevel(runtime, new Vector3(200, 1, 200));
 
-        var library = new PrefabLibrary(SceneFileSource.FindFolder(null), GameAssembly.Catalog);
         var floaters = new List<Component>();
         for (int i = 0; i < 20; i++)
         {
-            var o = library.Instantiate(runtime, Props[i % Props.Length]);
-            o.Transform.Position = new Vector3(-40 + (i % 5) * 20, 0.2f, -30 + (i / 5) * 15);
             // Nothing touches them here, but none may sink during the run either.
-            BenchWater.Set(o.GetComponent<FloatingObject>()!, ("isSinkbale", false));
+            var o = BenchWater.Load(runtime, FormattableString.Invariant(
+                $$"""{"prefab": "{{Props[i % Props.Length]}}", "position": [{{-40 + (i % 5) * 20}}, 0.2, {{-30 + (i / 5) * 15}}], "set": {"FloatingObject": {"isSinkbale": false} } }"""))[0];
             floaters.Add(o.GetComponent<FloatingObject>()!);
         }
         for (int i = 0; i < 2; i++)
         {
-            var o = library.Instantiate(runtime, "motor-boat");
-            o.Transform.Position = new Vector3(-20 + 40 * i, -0.25f, 40);
+            var o = BenchWater.Load(runtime, FormattableString.Invariant($$"""{"prefab": "motor-boat", "position": [{{-20 + 40 * i}}, -0.25, 40]}"""))[0];
             floaters.Add(o.GetComponent<MotorBoat>()!);
         }
         steered = (MotorBoat)floaters[^2];

@@ -15,7 +15,10 @@ namespace Tidechase.Bench;
 [InvocationCount(240)]
 public class HumanBench
 {
-    private sealed class BenchHuman : Human { }
+    private sealed class BenchHuman : Human
+    {
+        public void Wear(HumanModel m) => model = m;
+    }
 
     private Runtime runtime = null!;
     private readonly BenchHuman[] humans = new BenchHuman[8];
@@ -98,7 +101,7 @@ public class HumanBench
         var modelObject = runtime.CreateDormant("Model", root.Transform);
         modelObject.AddComponent<AnimationController>();
         var model = modelObject.AddComponent<HumanModel>();
-        BenchWater.Set(human, ("model", model));
+        human.Wear(model);
         runtime.WakeObject(root);
         return human;
     }

@@ -30,6 +30,17 @@ internal sealed class BenchLevel : IDisposable
 
     public void Frame() => Runtime.Frame(1 / 60.0);
 
+    /// <summary>The level list's entry for a scene's level type, by the scene's name: it stays right when the list is reordered.</summary>
+    public static int EntryOf(string scene, int levelType)
+    {
+        using var first = new BenchLevel();
+        var list = GameManager.Instance.LevelList;
+        var source = (SceneFileSource)first.Runtime.Scenes.Source!;
+        for (int i = 0; i < list.Count; i++)
+            if (source.SceneName(list[i].Scene.BuildIndexIn(source)) == scene && list[i].LevelType == levelType) return i;
+        throw new InvalidOperationException($"The level list has no entry for {scene}'s level type {levelType}.");
+    }
+
     public void Dispose()
     {
         hub.Dispose();

@@ -15,10 +15,16 @@ internal static class ProfileRun
         // A first run of the level fills the pools the process keeps between levels (as the benchmark's earlier
         // iterations do), so the measured run sees what a level played after another one sees.
         int firstRuns = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_FIRST_RUNS"), out int r) ? r : 1;
+        // PROFILE_RIVALS=N removes or copies the level's rivals until there are N (the rivals harness's way).
+        int rivals = int.TryParse(Environment.GetEnvironmentVariable("PROFILE_RIVALS"), out int n) ? n : -1;
         for (int run = 0; run < firstRuns; run++)
             using (var first = new BenchLevel(entry))
+            {
+                if (rivals >= 0) RivalsHarness.SetRivals(first, rivals);
                 for (int i = 0; i < warmup + frames; i++) first.Frame();
+            }
         using var level = new BenchLevel(entry);
+        if (rivals >= 0) RivalsHarness.SetRivals(level, rivals);
         for (int i = 0; i < warmup; i++) level.Frame();
         // PROFILE_ALLOC=1 lists each frame that allocates, to find what does.
         bool listAllocations = Environment.GetEnvironmentVariable("PROFILE_ALLOC") != null;

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 
 // "render" runs the window frame-time harness; everything else goes to BenchmarkDotNet.
+// "rivals" times the rooftops race with 0, 3, 10 and 30 rivals.
+if (args.Length > 0 && args[0] == "rivals") return Tidechase.Bench.RivalsHarness.Run(args[1..]);
 if (args.Length > 0 && args[0] == "profile") return Tidechase.Bench.ProfileRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "render") return Tidechase.Bench.RenderHarness.Run(args[1..]);
 // "levels" measures every level scene: load, steady headless frame, and the heaviest one's window frame.

@@ -261,7 +261,7 @@ public static class RenderHarness
         RL.InitWindow(540, 960, "bare");
         RL.SetTargetFPS(0);
         var lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.ShadedFragment);
-        var water = RL.LoadShaderFromMemory(Shaders.MeshVertex, Shaders.WaterFragment);
+        var water = RL.LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
         var litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
         var waterMat = RL.LoadMaterialDefault(); waterMat.Shader = water;
         foreach (var s in new[] { lit, water })

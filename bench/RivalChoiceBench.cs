@@ -1,10 +1,9 @@
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Tidechase.Game;
 
 namespace Tidechase.Bench;
 
-/// <summary>One rival's choice of its next spot on the real rooftops (level list entry 5): eight water queries and eight downward ray casts.</summary>
+/// <summary>One rival's choice of its next spot on the real rooftops: eight water queries and eight downward ray casts.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class RivalChoiceBench
@@ -15,11 +14,10 @@ public class RivalChoiceBench
     [GlobalSetup]
     public void Setup()
     {
-        level = new BenchLevel(entry: 5);
+        level = new BenchLevel(BenchLevel.EntryOf("rooftops", 0));
         for (int i = 0; i < 120; i++) level.Frame();
-        var rival = level.Runtime.FindObjectOfType<CPUHuman>()!;
-        var method = typeof(CPUHuman).GetMethod("ChoosePoint", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        choosePoint = method.CreateDelegate<Action<int>>(rival);
+        var rival = level.Runtime.FindObjectOfType<CPUHuman>() ?? throw new InvalidOperationException("The rooftops race has no rival.");
+        choosePoint = rival.ChoosePoint;
     }
 
     [Benchmark]

@@ -113,7 +113,9 @@ public sealed class LocalAdOverlay : Behaviour
         banner = strip.SceneObject;
         bannerRect = strip.RectTransform!;
         // A banner is a view of its own: a press on it is its, not the game's.
-        banner.AddComponent<Button>().AddListener(() => ads?.ClickBanner());
+        var tap = banner.AddComponent<Button>();
+        tap.Focusable = false;
+        tap.AddListener(() => ads?.ClickBanner());
 
         var tag = Picture("Ad Tag", banner.Transform, new Place(new(0, 0.5f), new(0, 0.5f), new(85, 0), new(110, 76)), SpriteShape.RoundedRect, Accent);
         Label("Text", tag.Transform, Stretch, "AD", 44, Ink);

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Plays level 1 (the harbour) through the real window with the keyboard alone, as a person at the desk would:
-# Enter presses Play, W runs along +z, A and D veer, and the run is checked by playing its replay back headless.
+# Plays level 1 (the harbour roofs: straight along +z, a step down at each street, the heliport 200 m ahead)
+# through the real window with the keyboard alone, as a person at the desk would: Enter presses Play, W runs along
+# +z, A and D veer, and the run is checked by playing its replay back headless.
 # Needs a Release build, Xvfb and xdotool; the window gets a private X display. Usage:
 #   tests/window-keyboard-win.sh [SCREENSHOT.png]
 # Exit 0 when the level was won. Timed by the clock, so a machine too busy to hold 60 frames a second may lose.
@@ -37,8 +38,8 @@ sleep 4
 xdotool keydown Return sleep 0.15 keyup Return
 # The camera's tour of the level; the run starts at the first steering key after it.
 sleep 9
-# Along the quay (+z), over the sword, up the wall, left to the stranded girl and back, then across to the
-# helicopter's walkway (+x) and up it to the heliport.
+# Along the roofs (+z) all the way, jumping each street as the runner does by itself; the short A and D taps
+# veer left and back and right and back, which the roofs are wide enough for.
 xdotool keydown w sleep 7.6 \
         keydown a sleep 0.3 keyup a sleep 1.0 \
         keydown d sleep 0.3 keyup d sleep 1.4 \

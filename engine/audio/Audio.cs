@@ -39,6 +39,12 @@ public sealed class Audio
         }
     }
 
+    /// <summary>
+    /// Whether the host wanted sound and found no device to play it on (a headless or scripted run never asks):
+    /// the game then says the sound is unavailable rather than offer a switch that changes nothing.
+    /// </summary>
+    public bool DeviceMissing { get; set; }
+
     /// <summary>Whether anything could be heard: a backend is playing and the sound is not muted.</summary>
     public bool IsAudible => backend != null && !muted;
 

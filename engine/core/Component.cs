@@ -42,25 +42,96 @@ public abstract class Component
     /// <summary>Whether the component itself is switched on (always true for components without a switch).</summary>
     internal virtual bool IsEnabledSelf => true;
 
+    /// <summary>
+    /// Not destroyed, its object active in the hierarchy, and (for a behaviour) switched on: what the engine asks
+    /// before any call.
+    /// </summary>
     public bool IsActiveAndEnabled => !IsDestroyed && SceneObject.ActiveInHierarchy && IsEnabledSelf;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
+    /// <summary>
+    /// Runs once, when the component first becomes part of an active live object: at once from
+    /// <see cref="SceneObject.AddComponent{T}()"/> on an active object; for a loaded scene, a prefab or a copy, after
+    /// the whole tree is built, so its scene data and the references inside the file or copy are already set (the
+    /// objects earlier in depth-first file order have already had theirs); for an object created inactive, on its
+    /// first activation. It runs for a switched-off behaviour too (only OnEnable waits). It may destroy itself (it
+    /// then never starts), create objects (they wake at once) and reach other objects, which may not be awake yet.
+    /// </summary>
     protected internal virtual void Awake() { }
+
+    /// <summary>
+    /// Runs right after Awake, and each time the component is switched back on or its object becomes active in the
+    /// hierarchy again. From here on it is in the update lists; Start follows if it has not run yet.
+    /// </summary>
     protected internal virtual void OnEnable() { }
+
+    /// <summary>
+    /// Runs once, in the update phase of the first frame that reaches it after OnEnable (a component enabled
+    /// during an Update starts on the next frame; objects a scene load creates start on the frame after the load),
+    /// just before its first Update. Every object awake at that point has had its Awake and OnEnable. FixedUpdate
+    /// may already have run in this frame's physics steps. Skipped while the component is switched off or inactive;
+    /// it runs on the next frame after the component comes back on.
+    /// </summary>
     protected internal virtual void Start() { }
+
+    /// <summary>
+    /// Every frame, once started, after the physics steps, in the order components were enabled. Input and
+    /// <see cref="Time.DeltaTime"/> are this frame's. A component switched off or destroyed by an earlier one in
+    /// the same pass is skipped; one switched on during the pass waits for the next frame.
+    /// </summary>
     protected internal virtual void Update() { }
+
+    /// <summary>Every frame, after every Update, the sequences and the tweens have run (a camera follows here).</summary>
     protected internal virtual void LateUpdate() { }
+
+    /// <summary>
+    /// Once per physics step, before the world steps (none in a frame whose scaled time has not filled a step, up to
+    /// <see cref="Time.MaxPhysicsStepsPerFrame"/> in a long one); <see cref="Time.InFixedStep"/> is true. Unlike Update it
+    /// does not wait for Start: a component enabled before the physics phase gets its first FixedUpdate before
+    /// its Start.
+    /// </summary>
     protected internal virtual void FixedUpdate() { }
+
+    /// <summary>
+    /// Runs when the component is switched off, when its object stops being active in the hierarchy (the object's
+    /// sequences stop then too), and before OnDestroy. Only after a matching OnEnable.
+    /// </summary>
     protected internal virtual void OnDisable() { }
+
+    /// <summary>
+    /// Runs at the end of the frame in which the component or its object was destroyed (children before their
+    /// parents, every OnDisable of an object before its OnDestroy), or when a scene load removes it; only for
+    /// components whose Awake ran. Objects it destroys go in the same end of frame.
+    /// </summary>
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// After a physics step, when a trigger and another collider begin to overlap (at least one of the two objects has
+    /// a rigidbody). Called on both sides' objects and on the objects of their rigidbodies, for active, enabled
+    /// components only, in a stable order. Destroying or switching off a collider here ends the pair: the exit
+    /// follows after the next step.
+    /// </summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>After every physics step in which a trigger pair that has entered still overlaps.</summary>
     protected internal virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>After the step in which a trigger pair stops overlapping, or after the next step once one of its colliders is gone.</summary>
     protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>
+    /// After a physics step, when two solid colliders begin to touch. The <paramref name="collision"/> (point, normal
+    /// towards this side, the other's velocity relative to this one) is reused: read it, do not keep it.
+    /// </summary>
     protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>After every physics step in which a solid pair that has entered still touches (a resting contact counts).</summary>
     protected internal virtual void OnCollisionStay(Collision collision) { }
+
+    /// <summary>After the step in which a solid pair stops touching, or after the next step once one of its colliders is gone.</summary>
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
     internal bool Has(Hooks h) => (HookMask & h) != 0;
@@ -100,6 +171,10 @@ public abstract class Behaviour : Component
 
     internal override bool IsEnabledSelf => enabled;
 
+    /// <summary>
+    /// The behaviour's switch. Turning it off stops updates and contacts and runs OnDisable at once; its sequences keep
+    /// running while the object stays active.
+    /// </summary>
     public bool Enabled
     {
         get => enabled;
@@ -118,8 +193,4 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs a resumable routine on behalf of this behaviour; it stops when the object is destroyed or switched off.</summary>
     public Sequence StartSequence(System.Collections.IEnumerator routine) => Runtime.Sequences.Start(this, routine);
-
-    public void StopSequence(Sequence? sequence) => sequence?.Stop();
-
-    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
 }

@@ -19,9 +19,6 @@ public struct Bounds
 
     public readonly bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-
-    public readonly bool Intersects(Bounds o) =>
-        Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 }
 
 /// <summary>A half-line from an origin along a unit direction.</summary>
@@ -30,7 +27,6 @@ public readonly struct Ray
     public Ray(Vector3 origin, Vector3 direction) { Origin = origin; Direction = Mathf.Normalized(direction); }
     public Vector3 Origin { get; }
     public Vector3 Direction { get; }
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
 /// <summary>A rectangle: x, y of its lower-left corner, width and height.</summary>

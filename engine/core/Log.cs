@@ -9,6 +9,7 @@ public sealed class Log
     private readonly Queue<(LogLevel Level, string Text)> recent = new();
     private const int RecentCapacity = 256;
 
+    /// <summary>The last 256 lines, oldest first.</summary>
     public IEnumerable<(LogLevel Level, string Text)> Recent => recent;
 
     public void AddSink(Action<LogLevel, string> sink) => sinks.Add(sink);
@@ -32,15 +33,5 @@ public sealed class Log
         foreach (var (l, t) in recent)
             if ((level == null || l == level) && t.Contains(contains, StringComparison.Ordinal)) n++;
         return n;
-    }
-
-    /// <summary>A sink that writes lines to a file, flushed per line so a crash keeps the tail.</summary>
-    public static Action<LogLevel, string> FileSink(string path)
-    {
-        var writer = new StreamWriter(SafeFile.OpenWrite(path, FileMode.Append)) { AutoFlush = true };
-        return (level, text) =>
-        {
-            lock (writer) writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {text}");
-        };
     }
 }

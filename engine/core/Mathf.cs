@@ -7,14 +7,9 @@ public static class Mathf
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
-    public const float Epsilon = 1e-6f;
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0 : Clamp01((v - a) / (b - a));
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Angle wrapped to (-180, 180].</summary>
     public static float DeltaAngle(float current, float target)
@@ -25,27 +20,6 @@ public static class Mathf
 
     public static float Repeat(float t, float length) => Math.Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
-
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        float d = DeltaAngle(current, target);
-        if (-maxDelta < d && d < maxDelta) return target;
-        return MoveTowards(current, current + d, maxDelta);
-    }
-
-    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime, x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = current - target, temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        float output = target + (change + temp) * exp;
-        if (target - current > 0 == output > target) { output = target; velocity = deltaTime > 0 ? (output - target) / deltaTime : 0; }
-        return output;
-    }
-
     // ---- vectors ----
 
     public static Vector3 Normalized(Vector3 v)
@@ -54,37 +28,11 @@ public static class Mathf
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
-    {
-        var d = target - current;
-        float len = d.Length();
-        return len <= maxDistance || len == 0 ? target : current + d / len * maxDistance;
-    }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
-    {
-        float sq = normal.LengthSquared();
-        return sq < Epsilon ? v : v - normal * (Vector3.Dot(v, normal) / sq);
-    }
-
-    public static Vector3 ClampMagnitude(Vector3 v, float max)
-    {
-        float sq = v.LengthSquared();
-        return sq > max * max ? v / MathF.Sqrt(sq) * max : v;
-    }
-
     /// <summary>Unsigned angle between two vectors in degrees.</summary>
     public static float Angle(Vector3 a, Vector3 b)
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         return d < 1e-15f ? 0 : PortableMath.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
-    }
-
-    /// <summary>Signed angle from a to b about axis, in degrees.</summary>
-    public static float SignedAngle(Vector3 a, Vector3 b, Vector3 axis)
-    {
-        float angle = Angle(a, b);
-        return Vector3.Dot(axis, Vector3.Cross(a, b)) < 0 ? -angle : angle;
     }
 
     // ---- rotations ----
@@ -166,11 +114,5 @@ public static class Mathf
     {
         float d = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
         return d > 1f - 1e-6f ? 0 : 2f * PortableMath.Acos(d) * Rad2Deg;
-    }
-
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float angle = Angle(from, to);
-        return angle == 0 ? to : PortableMath.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 }

@@ -1,12 +1,10 @@
-using System.Reflection;
-
 namespace Tidechase.Engine;
 
 /// <summary>
 /// One running engine: clock, input, scenes, physics, tweens, sequences, UI and log. The host creates it and
 /// drives it frame by frame; components reach it through their object.
 /// </summary>
-public sealed class Runtime
+public sealed partial class Runtime
 {
     private readonly DispatchList updates = new(DispatchList.Kind.Update);
     private readonly DispatchList lateUpdates = new(DispatchList.Kind.Late);
@@ -43,13 +41,18 @@ public sealed class Runtime
     public Input Input { get; }
     public Screen Screen { get; } = new();
     public SceneManager Scenes { get; }
+    /// <summary>The resumable routines of every behaviour; they resume once a frame after the updates.</summary>
     public SequenceRunner Sequences { get; }
     public TweenEngine Tweens { get; }
     public Physics Physics { get; }
     public UiSystem Ui { get; }
+    /// <summary>
+    /// What the window draws: cameras, renderers, lights, canvases. Headless runs fill it and nobody draws it.
+    /// </summary>
     public RenderWorld Rendering { get; }
     /// <summary>Sound: silent until the host plugs in a device.</summary>
     public Audio Audio { get; } = new();
+    /// <summary>The saved values of this run; null until the host opens a store.</summary>
     public SettingsStore? Settings { get; set; }
     /// <summary>What the window tells the player about trouble outside the game (a save that failed).</summary>
     public Notices Notices { get; }
@@ -95,296 +98,8 @@ public sealed class Runtime
 
     /// <summary>Outside services the host provides for this run (the service stand-ins, for example).</summary>
     public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+    /// <summary>The service added for exactly type T, or null when none was.</summary>
     public T? GetService<T>() where T : class => services.GetValueOrDefault(typeof(T)) as T;
-
-    // ---------------------------------------------------------------- frame loop
-
-    /// <summary>One whole frame (no drawing): the headless host's step.</summary>
-    public void Frame(double realSeconds)
-    {
-        Update(realSeconds);
-        EndFrame();
-    }
-
-    /// <summary>Steps 1–6 of a frame: input, physics, updates, sequences, tweens, late updates.</summary>
-    public void Update(double realSeconds)
-    {
-        Current = this;
-        float scale = Time.TimeScale;
-        Time.BeginFrame(realSeconds);
-        Input.BeginFrame(Time, Screen);
-        Recorder?.Record(realSeconds, scale, Screen, Input.RawFrame);
-        Ui.ProcessKeys();
-        Ui.ProcessPointer();
-        RunPhysics();
-        RunStarts();
-        Dispatch(updates, Hooks.Update);
-        Sequences.Advance();
-        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
-        Dispatch(lateUpdates, Hooks.LateUpdate);
-    }
-
-    /// <summary>Step 8: carry out destroys, then a requested scene load.</summary>
-    public void EndFrame()
-    {
-        FlushDestroyQueue();
-        Scenes.CarryOutPendingLoad();
-    }
-
-    private void RunPhysics()
-    {
-        float step = Time.FixedDeltaTime;
-        int steps = 0;
-        while (Time.FixedAccumulator >= step && steps < Time.MaxPhysicsStepsPerFrame)
-        {
-            Time.FixedAccumulator -= step;
-            Time.InFixedStep = true;
-            Dispatch(fixedUpdates, Hooks.FixedUpdate);
-            Physics.Step(step);
-            Time.InFixedStep = false;
-            steps++;
-        }
-        // A long stall drops its backlog instead of spiralling.
-        if (Time.FixedAccumulator >= step) Time.FixedAccumulator %= step;
-    }
-
-    private void RunStarts()
-    {
-        if (toStart.Count == 0) return;
-        (starting, toStart) = (toStart, starting);
-        foreach (var c in starting)
-        {
-            c.StartSlot = -1;
-            if (c.StartCalled || !c.IsActiveAndEnabled) continue;
-            c.StartCalled = true;
-            if (c.Has(Hooks.Start))
-                try { c.Start(); } catch (Exception ex) { ReportException(c, ex); }
-        }
-        starting.Clear();
-    }
-
-    private void Dispatch(DispatchList list, Hooks hook)
-    {
-        list.BeginWalk();
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c == null || c.PendingDestroy || !c.StartCalled && hook != Hooks.FixedUpdate) continue;
-            try
-            {
-                switch (hook)
-                {
-                    case Hooks.Update: c.Update(); break;
-                    case Hooks.LateUpdate: c.LateUpdate(); break;
-                    default: c.FixedUpdate(); break;
-                }
-            }
-            catch (Exception ex) { ReportException(c, ex); }
-        }
-        list.EndWalk();
-    }
-
-    internal void ReportException(Component? c, Exception ex, string source = "sequence")
-    {
-        ExceptionCount++;
-        Log.Error($"{(c == null ? source : c.ToString())}: {ex}");
-    }
-
-    // ---------------------------------------------------------------- lifecycle
-
-    internal void ComponentAdded(Component c)
-    {
-        var o = c.SceneObject;
-        if (!o.IsLive || !o.ActiveInHierarchy) return;
-        CallAwake(c);
-        if (c.IsEnabledSelf && !c.PendingDestroy) Enable(c);
-    }
-
-    /// <summary>Makes a freshly built object tree live: Awake and OnEnable in depth-first file order.</summary>
-    internal void Wake(SceneObject root)
-    {
-        walk.Clear();
-        MarkLive(root.Transform);
-        WakeTree(root.Transform);
-    }
-
-    private static void MarkLive(Transform t)
-    {
-        t.SceneObject.IsLive = true;
-        foreach (var c in t.Children) MarkLive(c);
-    }
-
-    private void WakeTree(Transform t)
-    {
-        var o = t.SceneObject;
-        o.SetActiveInHierarchy(o.ComputeActive());
-        if (o.ActiveInHierarchy)
-        {
-            for (int i = 0; i < o.Components.Count; i++)
-            {
-                var c = o.Components[i];
-                if (o.IsDestroyed) return;
-                if (c.PendingDestroy) continue;
-                CallAwake(c);
-                if (c.IsEnabledSelf && !c.PendingDestroy && !c.EnabledCalled) Enable(c);
-            }
-        }
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            WakeTree(child);
-            // A child that moved itself elsewhere while waking leaves its place to the next sibling.
-            if (i >= t.ChildCount || t.GetChild(i) != child) i--;
-        }
-    }
-
-    private void CallAwake(Component c)
-    {
-        if (c.AwakeCalled) return;
-        c.AwakeCalled = true;
-        if (c.Has(Hooks.Awake))
-            try { c.Awake(); } catch (Exception ex) { ReportException(c, ex); }
-    }
-
-    private void Enable(Component c)
-    {
-        if (c.EnabledCalled) return;
-        c.EnabledCalled = true;
-        if (c.Has(Hooks.Update)) updates.Add(c);
-        if (c.Has(Hooks.LateUpdate)) lateUpdates.Add(c);
-        if (c.Has(Hooks.FixedUpdate)) fixedUpdates.Add(c);
-        if (!c.StartCalled && c.StartSlot < 0) { c.StartSlot = 0; toStart.Add(c); }
-        if (c.Has(Hooks.OnEnable))
-            try { c.OnEnable(); } catch (Exception ex) { ReportException(c, ex); }
-    }
-
-    private void Disable(Component c)
-    {
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
-        updates.Remove(c);
-        lateUpdates.Remove(c);
-        fixedUpdates.Remove(c);
-        if (c.Has(Hooks.OnDisable))
-            try { c.OnDisable(); } catch (Exception ex) { ReportException(c, ex); }
-    }
-
-    internal void RefreshEnabled(Behaviour b)
-    {
-        var o = b.SceneObject;
-        if (!o.IsLive || !o.ActiveInHierarchy || b.PendingDestroy) return;
-        if (b.Enabled) { CallAwake(b); Enable(b); }
-        else Disable(b);
-    }
-
-    internal void RefreshActive(SceneObject o) => RefreshActiveTree(o.Transform);
-
-    private void RefreshActiveTree(Transform t)
-    {
-        var o = t.SceneObject;
-        bool now = o.ComputeActive();
-        if (now == o.ActiveInHierarchy && o.IsLive)
-        {
-            // Unchanged here, so unchanged below.
-            return;
-        }
-        o.SetActiveInHierarchy(now);
-        if (o.IsLive && !o.IsDestroyed)
-        {
-            if (now)
-            {
-                for (int i = 0; i < o.Components.Count; i++)
-                {
-                    var c = o.Components[i];
-                    if (c.PendingDestroy) continue;
-                    CallAwake(c);
-                    if (c.IsEnabledSelf && !c.PendingDestroy) Enable(c);
-                }
-            }
-            else
-            {
-                Sequences.StopAllOf(o);
-                for (int i = 0; i < o.Components.Count; i++) Disable(o.Components[i]);
-            }
-        }
-        for (int i = 0; i < t.ChildCount; i++) RefreshActiveTree(t.GetChild(i));
-    }
-
-    // ---------------------------------------------------------------- destroy
-
-    /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
-    public void Destroy(object target)
-    {
-        switch (target)
-        {
-            case SceneObject o:
-                if (o.PendingDestroy || o.IsDestroyed) return;
-                MarkPending(o.Transform);
-                break;
-            case Component c:
-                if (c.PendingDestroy) return;
-                c.PendingDestroy = true;
-                break;
-            case null: return;
-            default: throw new ArgumentException($"Cannot destroy a {target.GetType().Name}.");
-        }
-        destroyQueue.Add(target);
-    }
-
-    private static void MarkPending(Transform t)
-    {
-        t.SceneObject.PendingDestroy = true;
-        foreach (var c in t.SceneObject.Components) c.PendingDestroy = true;
-        foreach (var ch in t.Children) MarkPending(ch);
-    }
-
-    internal void FlushDestroyQueue()
-    {
-        // Destroying may queue more (OnDestroy handlers); loop until empty.
-        for (int i = 0; i < destroyQueue.Count; i++)
-        {
-            switch (destroyQueue[i])
-            {
-                case SceneObject o: DestroyNow(o); break;
-                case Component c: DestroyComponentNow(c); break;
-            }
-        }
-        destroyQueue.Clear();
-    }
-
-    internal void DestroyNow(SceneObject o)
-    {
-        if (o.IsDestroyed) return;
-        MarkPending(o.Transform);
-        TearDown(o.Transform);
-        var parent = o.Transform.Parent;
-        if (parent != null) parent.DetachChild(o.Transform);
-        else o.OwnerScene?.RemoveRoot(o);
-    }
-
-    private void TearDown(Transform t)
-    {
-        var o = t.SceneObject;
-        for (int i = 0; i < t.ChildCount; i++) TearDown(t.GetChild(i));
-        Sequences.StopAllOf(o);
-        foreach (var c in o.Components) Disable(c);
-        foreach (var c in o.Components)
-            if (c.AwakeCalled && c.Has(Hooks.OnDestroy))
-                try { c.OnDestroy(); } catch (Exception ex) { ReportException(c, ex); }
-        o.IsDestroyed = true;
-    }
-
-    private void DestroyComponentNow(Component c)
-    {
-        var o = c.SceneObject;
-        if (o == null || o.IsDestroyed) return;
-        if (c is Behaviour b) Sequences.StopAll(b);
-        Disable(c);
-        if (c.AwakeCalled && c.Has(Hooks.OnDestroy))
-            try { c.OnDestroy(); } catch (Exception ex) { ReportException(c, ex); }
-        o.RemoveComponent(c);
-    }
 
     // ---------------------------------------------------------------- finding and copying
 
@@ -400,6 +115,9 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// Every component of type T in the loaded scenes and the surviving objects, in a new list (not for every frame).
+    /// </summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

@@ -6,3 +6,13 @@ namespace Tidechase.Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SceneDataAttribute : Attribute { }
+
+/// <summary>
+/// Lets a scene file write a record type as the value of one of its fields alone: with
+/// [SceneShorthand("at")], [1, 2, 3] stands for { "at": [1, 2, 3] }. An object is read as usual.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct)]
+public sealed class SceneShorthandAttribute(string field) : Attribute
+{
+    public string Field { get; } = field;
+}

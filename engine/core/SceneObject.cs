@@ -34,15 +34,23 @@ public sealed class SceneObject
 
     /// <summary>False while the object is being built (by the loader or a copy); lifecycle calls wait until then.</summary>
     internal bool IsLive;
+    /// <summary>True once the end of the frame in which it was destroyed has carried it out.</summary>
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 
+    /// <summary>The object's own switch; it is active only when every ancestor is too (ActiveInHierarchy).</summary>
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy { get; private set; } = true;
+    /// <summary>
+    /// Every component in the order added, those asked to be destroyed included until the end of the frame.
+    /// </summary>
     public IReadOnlyList<Component> Components => components;
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>
+    /// Switches the object (and so its children) on or off; OnEnable / OnDisable (and a first Awake) run at once.
+    /// </summary>
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -80,6 +88,7 @@ public sealed class SceneObject
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
+    /// <summary>The first component of type T (not one asked to be destroyed), or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (c is T t && !c.PendingDestroy) return t;
@@ -92,6 +101,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Appends the components of type T to a caller's list.</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in components) if (c is T t && !c.PendingDestroy) into.Add(t);
@@ -110,6 +120,10 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// The components of type T on this object and every descendant, depth first, appended to into (or a new list);
+    /// inactive objects are skipped unless asked for.
+    /// </summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T>? into = null) where T : class
     {
         into ??= new List<T>();
@@ -119,6 +133,7 @@ public sealed class SceneObject
         return into;
     }
 
+    /// <summary>The first component of type T on this object or its nearest ancestor, active or not.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

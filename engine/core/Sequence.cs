@@ -45,6 +45,7 @@ public sealed class Sequence : IAsyncOperation
 
     public bool IsDone { get; private set; }
 
+    /// <summary>Ends the routine where it waits; it is not resumed again. Stopping a finished one does nothing.</summary>
     public void Stop() => IsDone = true;
 
     /// <summary>Advances until the routine waits again. Returns false once done.</summary>
@@ -96,6 +97,7 @@ public sealed class SequenceRunner
         return s;
     }
 
+    /// <summary>Stops every routine run on behalf of the behaviour.</summary>
     public void StopAll(Behaviour owner)
     {
         foreach (var s in running) if (s.Owner == owner) s.Stop();

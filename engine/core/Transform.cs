@@ -90,10 +90,6 @@ public sealed class Transform
     /// <summary>Rotates a direction into world space (scale ignored).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
-    /// <summary>Transforms a vector with rotation and scale but no translation.</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
-
-    public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     /// <summary>Rotates so that +z points at the target, keeping +y towards worldUp.</summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
@@ -106,13 +102,6 @@ public sealed class Transform
 
     /// <summary>Rotates by Euler degrees in local space.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Mathf.Euler(eulerDegrees);
-
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = PortableMath.AxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
-        Position = point + Vector3.Transform(Position - point, q);
-        Rotation = q * Rotation;
-    }
 
     /// <summary>Moves under a new parent; with keepWorldPose the world pose stays, otherwise the local one does.</summary>
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
@@ -195,7 +184,13 @@ public sealed class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, rotation and translation put straight into one matrix: the same numbers as multiplying the three
+        // matrices out, at a fraction of the cost (every moved body and its children pass here each step).
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent == null)
         {
             localToWorld = local;

@@ -33,7 +33,6 @@ public struct KeySet
     public void Add(Key k) => bits |= 1u << (int)k;
     public void Remove(Key k) => bits &= ~(1u << (int)k);
     public void Clear() => bits = 0;
-    public readonly bool IsEmpty => bits == 0;
 }
 
 /// <summary>Where input comes from: the window's mouse and keys, or a script for tests, the autopilot and replays.</summary>
@@ -70,7 +69,6 @@ public sealed class Input
     public Vector2 TouchPosition => current.PointerPosition;
     public Vector2 MousePosition => current.PointerPosition;
     public bool GetMouseButton(int button) => button == 0 && TouchCount > 0;
-    public bool GetMouseButtonDown(int button) => button == 0 && TouchCount > 0 && !previous.PointerDown;
     public bool GetMouseButtonUp(int button) => button == 0 && !current.PointerDown && previous.PointerDown && !pointerCaptured;
     public bool GetKey(Key key) => current.Keys.Contains(key);
     public bool GetKeyDown(Key key) => current.Keys.Contains(key) && !previous.Keys.Contains(key);

@@ -21,6 +21,7 @@ namespace Tidechase.Engine;
 /// </remarks>
 public sealed partial class Physics
 {
+    /// <summary>A layer mask with every layer in it.</summary>
     public const int AllLayers = ~0;
     /// <summary>How far past the maximum distance a hit may lie and still count, in metres.</summary>
     public const float DistanceTolerance = 1e-4f;
@@ -28,6 +29,7 @@ public sealed partial class Physics
     private readonly Runtime runtime;
     private readonly uint[] ignore = new uint[32];
 
+    /// <summary>Acceleration on every body that uses gravity, read at each step; a non-finite value counts as none.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
     /// <summary>Project-wide layer collision matrix.</summary>
@@ -39,6 +41,7 @@ public sealed partial class Physics
         else { ignore[a] &= ~(1u << b); ignore[b] &= ~(1u << a); }
     }
 
+    /// <summary>Whether colliders of the two layers pass through each other (queries do not use the matrix).</summary>
     public bool GetIgnoreLayerCollision(int a, int b) => (ignore[a & 31] & (1u << (b & 31))) != 0;
 
     // ---------------------------------------------------------------- queries
@@ -50,6 +53,7 @@ public sealed partial class Physics
     private float queryRadius;
     private Vector3 queryPoint;
     private List<Collider>? queryResults;
+    private Collider? queryFirst;
     private int queryCount;
 
     private readonly DynamicTree.RayCastFilterPre rayFilter;
@@ -58,6 +62,14 @@ public sealed partial class Physics
     private bool Accepts(IDynamicTreeProxy proxy) =>
         proxy is IOwnedShape s && !s.Link.IsTrigger && ((queryMask >> s.Link.Layer) & 1) != 0;
 
+    /// <summary>
+    /// The nearest collider along a ray from <paramref name="origin"/> (the direction need not be unit length).
+    /// Starting inside a shape: a hit at distance 0, the point the origin, the normal −direction. A surface exactly at
+    /// <paramref name="maxDistance"/> counts; its distance is reported no larger than maxDistance. maxDistance 0 hits
+    /// only a shape the origin is in (or a surface within the tolerance); +∞ is unlimited. A miss, a zero or
+    /// non-finite direction or origin, and a negative or NaN maxDistance return false with a default hit. Mesh
+    /// colliders are one-sided: a ray from behind passes through.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
@@ -82,17 +94,35 @@ public sealed partial class Physics
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) => Raycast(origin, direction, maxDistance, layerMask, out _);
 
+    /// <summary>
+    /// Whether anything lies on the segment from <paramref name="start"/> to <paramref name="end"/>: a
+    /// <see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit)"/> whose maximum distance is the segment's
+    /// length, so an end exactly on a surface counts. A segment of (nearly) zero length is a point test, like
+    /// <see cref="CheckSphere"/> with radius 0: a hit at distance 0 on the shape the point is in, normal zero.
+    /// </summary>
     public bool Linecast(Vector3 start, Vector3 end, int layerMask, out RaycastHit hit)
     {
         var d = end - start;
         float len = d.Length();
-        if (len < 1e-9f) { hit = default; return CheckSphere(start, 0, layerMask); }
+        if (len < 1e-9f)
+        {
+            hit = default;
+            if (!CheckSphere(start, 0, layerMask)) return false;
+            // A hit names its collider, as every other hit does.
+            hit.Collider = queryFirst!;
+            hit.Point = start;
+            return true;
+        }
         return Raycast(start, d / len, len, layerMask, out hit);
     }
 
     public bool Linecast(Vector3 start, Vector3 end, int layerMask) => Linecast(start, end, layerMask, out _);
 
-    /// <summary>Whether a sphere overlaps any collider; radius 0 tests a point inside a shape.</summary>
+    /// <summary>
+    /// Whether a sphere overlaps any collider; a sphere just reaching a face overlaps. Radius 0 (or negative) tests
+    /// whether the point lies inside a shape; mesh colliders have no inside, so only a radius above 0 meets them.
+    /// A non-finite centre or a NaN radius returns false.
+    /// </summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask)
     {
         if (!JConvert.IsFinite(center) || float.IsNaN(radius)) return false;
@@ -100,7 +130,10 @@ public sealed partial class Physics
         return queryFound;
     }
 
-    /// <summary>Colliders overlapping a sphere, into a caller's list (each once); returns how many were added.</summary>
+    /// <summary>
+    /// Colliders overlapping a sphere (the same test as <see cref="CheckSphere"/>), appended to a caller's list,
+    /// each once even when it is made of several shapes; what the list held before stays. Returns how many were added.
+    /// </summary>
     public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results)
     {
         if (!JConvert.IsFinite(center) || float.IsNaN(radius)) return 0;
@@ -109,6 +142,13 @@ public sealed partial class Physics
         return queryCount;
     }
 
+    /// <summary>
+    /// Sweeps a sphere from <paramref name="origin"/>; the hit's point is on the surface touched, its distance how
+    /// far the centre travelled. Starting overlapping: a hit at distance 0 with the normal −direction, whatever the
+    /// direction. A touch exactly at <paramref name="maxDistance"/> counts; maxDistance 0 hits only overlaps at the
+    /// start. A sphere that only grazes a face may or may not hit. Radius 0 (or below 1e-4 m) is a
+    /// <see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit)"/>. A miss and invalid input as in Raycast.
+    /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
@@ -125,7 +165,14 @@ public sealed partial class Physics
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask) =>
         SphereCast(origin, radius, direction, maxDistance, layerMask, out _);
 
-    /// <summary>Sweeps a capsule whose hemisphere centres are p1 and p2. A cast that starts overlapping hits at distance 0.</summary>
+    /// <summary>
+    /// Sweeps a capsule whose hemisphere centres are <paramref name="p1"/> and <paramref name="p2"/> (any axis).
+    /// Starting overlapping: a hit at distance 0 with the normal −direction, whatever the direction. A touch exactly
+    /// at <paramref name="maxDistance"/> counts; maxDistance 0 hits only overlaps at the start. p1 and p2 within
+    /// 1e-6 m of each other make it a <see cref="SphereCast(Vector3, float, Vector3, float, int, out RaycastHit)"/>;
+    /// a radius of 0 sweeps the segment. A miss and invalid input as in
+    /// <see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit)"/>.
+    /// </summary>
     public bool CapsuleCast(Vector3 p1, Vector3 p2, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         var axis = p2 - p1;
@@ -184,6 +231,7 @@ public sealed partial class Physics
     {
         queryMask = layerMask;
         queryFound = false;
+        queryFirst = null;
         queryCount = 0;
         queryResults = results;
         queryStamp++;
@@ -218,6 +266,7 @@ public sealed partial class Physics
         }
         if (!overlaps) return;
         queryFound = true;
+        queryFirst ??= link.Collider;
         if (queryResults == null) return;
         link.Stamp = queryStamp;
         queryResults.Add(link.Collider);

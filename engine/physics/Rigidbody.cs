@@ -42,7 +42,13 @@ public sealed class Rigidbody : Component
 
     private Physics World => Runtime.Physics;
 
-    /// <summary>Linear velocity in metres per second; setting it takes effect at once (a kinematic body ignores it).</summary>
+    /// <summary>
+    /// The body lies still and is left out of the step: it has moved slower than 0.1 m/s and 0.1 rad/s for a
+    /// second with no force, velocity or pose from game code. Any of those, or a moving body touching it, wakes it.
+    /// </summary>
+    public bool IsSleeping => Body is { IsDynamic: true } b && !b.J.IsActive;
+
+    /// <summary>Linear velocity in metres per second; setting it takes effect at once and wakes the body (a kinematic body ignores it).</summary>
     public Vector3 Velocity
     {
         get => Body != null ? Body.J.Velocity.ToN() : StoredVelocity;
@@ -50,7 +56,7 @@ public sealed class Rigidbody : Component
         {
             if (!Finite(value, nameof(Velocity))) return;
             if (Body == null) StoredVelocity = value;
-            else if (!isKinematic) Body.J.Velocity = value.ToJ();
+            else if (!isKinematic) { Body.J.Velocity = value.ToJ(); Body.J.SetActivationState(true); }
         }
     }
 
@@ -63,7 +69,7 @@ public sealed class Rigidbody : Component
             if (!Finite(value, nameof(AngularVelocity))) return;
             var w = value * Mathf.Deg2Rad;
             if (Body == null) StoredAngularVelocity = w;
-            else if (!isKinematic) Body.J.AngularVelocity = w.ToJ();
+            else if (!isKinematic) { Body.J.AngularVelocity = w.ToJ(); Body.J.SetActivationState(true); }
         }
     }
 

@@ -207,8 +207,10 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     /// <summary>
-    /// Crest measure per vertex: its height within the lowest and highest of its neighbours in list order (strips
-    /// and grids keep neighbours close in the list), cubed so only the tops light up, and faded out on calm water.
+    /// Crest measure per vertex (u): its height within the lowest and highest of its neighbours in list order
+    /// (strips and grids keep neighbours close in the list), cubed so only the tops light up, and faded out on calm
+    /// water. Leading edge (v): where a moving surface runs into still water at the end of the list (the tail of
+    /// vertices at one height), 1 at the last moving vertex, fading out over the swell behind it.
     /// </summary>
     internal static Vector2[] ComputeCrest(Vector3[] v, ref Vector2[] into)
     {
@@ -238,6 +240,14 @@ internal sealed unsafe class MeshCache : IDisposable
         }
         pool.Return(lo);
         pool.Return(hi);
+
+        const int lipFade = 14, lipAhead = 2;
+        float still = v[n - 1].Y;
+        int front = n - 1;
+        while (front > 0 && v[front - 1].Y == still) front--;
+        if (front > 0 && front < n - 1)
+            for (int i = Math.Max(0, front - 4 * lipFade); i < Math.Min(n, front + lipAhead); i++)
+                into[i].Y = i >= front ? 1f - (i - front) / (float)lipAhead : MathF.Exp(-(front - i) / (float)lipFade);
         return into;
     }
 

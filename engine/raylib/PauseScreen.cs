@@ -6,8 +6,8 @@ using RlColor = Raylib_cs.Color;
 namespace Tidechase.Engine.Raylib;
 
 /// <summary>
-/// What a paused game shows over its picture: a dimmer, "Paused" in the game's font, Resume and Quit buttons and
-/// the key that resumes. Drawn and hit-tested by the window itself, since the game's own UI is frozen meanwhile.
+/// What a paused game shows over its picture: a dimmer and a card with "Paused" in the game's font, Resume and Quit
+/// buttons and the key that resumes. Drawn and hit-tested by the window itself, since the game's own UI is frozen meanwhile.
 /// </summary>
 internal static unsafe class PauseScreen
 {
@@ -19,6 +19,9 @@ internal static unsafe class PauseScreen
     private static readonly byte[] hint = "Esc to resume\0"u8.ToArray();
 
     private static readonly RlColor dim = new(6, 24, 44, 165);
+    // Under the title and the buttons the picture is hidden, not dimmed: a result screen's own title and buttons
+    // sit in the same places.
+    private static readonly RlColor card = new(16, 38, 64, 255);
     private static readonly RlColor resumeColour = new(255, 183, 38, 255);
     private static readonly RlColor quitColour = new(84, 98, 122, 255);
 
@@ -33,20 +36,45 @@ internal static unsafe class PauseScreen
     public static Choice At(Vector2 point, int w, int h)
     {
         var (r, q) = Buttons(w, h);
-        if (RL.CheckCollisionPointRec(point, r)) return Choice.Resume;
-        if (RL.CheckCollisionPointRec(point, q)) return Choice.Quit;
+        if (Inside(point, r)) return Choice.Resume;
+        if (Inside(point, q)) return Choice.Quit;
         return Choice.None;
+    }
+
+    private static bool Inside(Vector2 p, Rectangle r) => p.X >= r.X && p.X < r.X + r.Width && p.Y >= r.Y && p.Y < r.Y + r.Height;
+
+    /// <summary>
+    /// The mouse button on the pause screen, fed every frame, paused or not: a click is a press that went down on
+    /// one of its buttons while it showed and comes up on the same one. So the drag that was steering the runner
+    /// when Esc paused presses nothing where it is let go.
+    /// </summary>
+    public sealed class Pointer
+    {
+        private PointerPress<Choice> press;
+        private bool wasDown;
+
+        /// <summary>point: the mouse in picture pixels, origin top-left; shown: whether the pause screen is up.</summary>
+        public Choice Update(bool down, Vector2 point, int w, int h, bool shown)
+        {
+            var over = shown ? At(point, w, h) : Choice.None;
+            var clicked = Choice.None;
+            if (down && !wasDown) press.Down(over);
+            else if (!down && wasDown) clicked = press.Up(over);
+            wasDown = down;
+            return clicked;
+        }
     }
 
     public static void Draw(int w, int h, Vector2 mouse)
     {
         RL.DrawRectangle(0, 0, w, h, dim);
+        RL.DrawRectangleRounded(new Rectangle(w * 0.08f, h * 0.25f, w * 0.84f, h * 0.52f), 0.12f, 12, card);
         var font = UiFont.Font;
         float spacing = UiFont.SpacingShare;
         Centred(font, title, h * 0.36f, h / 11f, spacing, RlColor.White, w);
         var (r, q) = Buttons(w, h);
-        Button(font, r, resume, resumeColour, RL.CheckCollisionPointRec(mouse, r), spacing);
-        Button(font, q, quit, quitColour, RL.CheckCollisionPointRec(mouse, q), spacing);
+        Button(font, r, resume, resumeColour, Inside(mouse, r), spacing);
+        Button(font, q, quit, quitColour, Inside(mouse, q), spacing);
         Centred(font, hint, q.Y + q.Height * 1.8f, h / 34f, spacing, new RlColor(225, 235, 245, 230), w);
     }
 

@@ -6,8 +6,8 @@ namespace Tidechase.Engine.Raylib;
 
 /// <summary>
 /// The window's mouse and keyboard as the engine's input: the left button is the first touch, its position in the
-/// picture's pixels with the origin at the bottom left. A press that starts in the bars beside the picture is no
-/// touch; a drag that started on the picture keeps reporting when it wanders into them.
+/// picture's pixels with the origin at the bottom left. A press that starts in the bars beside the picture, or while
+/// the game is paused, is no touch; a drag that started on the picture keeps reporting when it wanders into them.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -24,7 +24,7 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>The gamepad in use: the first one connected, looked up each frame so a pad plugged in mid-run works.</summary>
     private int pad = -1;
 
-    private bool wasDown, pressedOutside;
+    private bool wasDown, ignoredPress;
 
     /// <summary>Where the picture is drawn in the window, and its size in its own pixels.</summary>
     public PictureRect Picture;
@@ -75,11 +75,12 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>The pointer part of a poll: button state and window position in, the game's touch out.</summary>
     internal void Pointer(bool buttonDown, Vector2 mouse, ref InputFrame frame)
     {
-        bool down = !Blocked && buttonDown;
-        if (down && !wasDown && !Picture.Contains(mouse)) pressedOutside = true;
-        if (!down) pressedOutside = false;
-        wasDown = down;
-        frame.PointerDown = down && !pressedOutside;
+        // A press that began outside the picture, or that was held through a pause, is no touch until let go:
+        // the game and its buttons see only presses made on the picture while it plays.
+        if (buttonDown && (Blocked || !wasDown && !Picture.Contains(mouse))) ignoredPress = true;
+        if (!buttonDown) ignoredPress = false;
+        wasDown = buttonDown;
+        frame.PointerDown = buttonDown && !ignoredPress;
         frame.PointerPosition = Letterbox.WindowToPicture(mouse, Picture, PictureWidth, PictureHeight);
     }
 }

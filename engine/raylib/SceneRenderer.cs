@@ -35,6 +35,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly MeshShader lit, unlit, grey, water, seeThrough;
+    private readonly int waterDepth, waterDepthParams, waterSkyTop, waterSkyHorizon;
+    private readonly Runtime runtime;
+    private readonly DepthCopy depthCopy = new();
+    private bool depthCopied;
+    private Vector4 depthParams;
     private readonly Shader sky, spot;
     private readonly int skyRight, skyUp, skyForward, skyTan, skyTop, skyHorizon, spotSoftness;
     private readonly MeshCache cache;
@@ -84,13 +89,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(Runtime runtime)
     {
+        this.runtime = runtime;
         world = runtime.Rendering;
         cache = new MeshCache(runtime.Log, world);
         lit = LoadMeshShader(Shaders.LitVertex, Shaders.ShadedFragment, "lit");
         unlit = LoadMeshShader(Shaders.UnlitVertex, Shaders.ShadedFragment, "unlit");
         grey = LoadMeshShader(Shaders.GreyscaleVertex, Shaders.ShadedFragment, "greyscale");
-        water = LoadMeshShader(Shaders.MeshVertex, Shaders.WaterFragment, "water");
+        water = LoadMeshShader(Shaders.WaterVertex, Shaders.WaterFragment, "water");
         seeThrough = LoadMeshShader(Shaders.SeeThroughVertex, Shaders.SeeThroughFragment, "see-through");
+        waterDepth = RL.GetShaderLocation(water.Shader, "sceneDepth");
+        waterDepthParams = RL.GetShaderLocation(water.Shader, "depthParams");
+        waterSkyTop = RL.GetShaderLocation(water.Shader, "skyTop");
+        waterSkyHorizon = RL.GetShaderLocation(water.Shader, "skyHorizon");
         sky = Load(Shaders.SkyVertex, Shaders.SkyFragment, "sky");
         skyRight = RL.GetShaderLocation(sky, "camRight");
         skyUp = RL.GetShaderLocation(sky, "camUp");
@@ -209,6 +219,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFrame(grey, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(water, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
         SetFrame(seeThrough, lightDir, lightColor, ambient, fogColor, fogRange, camPos);
+        RL.SetShaderValue(water.Shader, waterSkyTop, clear, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(water.Shader, waterSkyHorizon, fogColor, ShaderUniformDataType.Vec3);
+        depthParams = new Vector4(near, far, 0f, runtime.Time.TimeSinceStart % 1000f);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -218,6 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var invRot = Quaternion.Conjugate(camRot);
         int mask = cam.CullingMask;
+        bool anyWater = false;
         var renderers = world.RendererList;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -236,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var d = new Deferred { Renderer = r, Entry = entry, Model = model };
             // Opaque nearest first, so hidden pixels fail the depth test before shading; blended farthest first.
+            anyWater |= isWater;
             if (isWater || material.Kind is MaterialKind.Transparent or MaterialKind.SeeThrough || material.Color.A < 0.999f) blended.Add(d, -local.Z);
             else opaque.Add(d, local.Z);
         }
@@ -247,6 +262,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         opaque.Clear();
         EndMeshes();
+        // The water's foam and depth colour read how far behind it the opaque pass lies.
+        depthCopied = anyWater && depthCopy.Copy(sx, sy, sw, sh, width, height);
+        depthParams.Z = depthCopied ? 1f : 0f;
 
         Rlgl.EnableColorBlend();
         // Colour blends by alpha; the picture's own alpha only grows, so it stays opaque under glass and water.
@@ -263,6 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         blended.Clear();
         EndMeshes();
+        if (depthCopied) depthCopy.Unbind();
 
         DrawParticles(camRot, mask);
         RL.EndBlendMode();
@@ -290,6 +309,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float useColors = entry.HasColors ? 1f : 0f;
         Rlgl.SetUniform(s.Color, &colour, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(s.UseVertexColor, &useColors, (int)ShaderUniformDataType.Float, 1);
+        if (material.Kind == MaterialKind.Water)
+        {
+            var p = depthParams;
+            Rlgl.SetUniform(waterDepthParams, &p, (int)ShaderUniformDataType.Vec4, 1);
+            if (depthCopied) depthCopy.Bind(waterDepth);
+        }
         // Shaders read column vectors: numerics matrices go transposed, except the normal matrix, which is the
         // transposed inverse and so the inverse as it stands.
         Rlgl.SetUniformMatrix(s.Mvp, Matrix4x4.Transpose(model * viewProj));
@@ -471,6 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        depthCopy.Dispose();
         cache.Dispose();
         foreach (var s in new[] { lit, unlit, grey, water, seeThrough }) RL.UnloadShader(s.Shader);
         RL.UnloadShader(sky);

@@ -6,68 +6,6 @@ namespace Tidechase.Engine.Raylib;
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>The water's vertex stage: it shades per pixel (highlights and crests need it).</summary>
-    public const string MeshVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentCommon = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragTexCoord;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        uniform float useVertexColor;
-        out vec4 finalColor;
-
-        vec4 baseColor()
-        {
-            return colDiffuse * mix(vec4(1.0), fragColor, useVertexColor);
-        }
-
-        vec3 shade(vec3 albedo, vec3 n)
-        {
-            float ndl = max(dot(n, -lightDir), 0.0);
-            // More sky light from above than from below keeps the shaded sides readable.
-            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
-            return albedo * (ambientColor * hemi + lightColor * ndl);
-        }
-
-        vec3 fog(vec3 c)
-        {
-            float d = distance(viewPos, fragPosition);
-            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            return mix(c, fogColor, f * f * (3.0 - 2.0 * f));
-        }
-
-        """;
-
     /// <summary>
     /// Lit, unlit and greyscale meshes shade per vertex: with flat faces (own normals per face) that is exact for
     /// the low-poly look, and it leaves the software rasteriser only a colour and a distance to interpolate.
@@ -138,22 +76,102 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Translucent water, lit, whitening towards the crests (the host puts the crest measure in u).</summary>
-    public const string WaterFragment = FragmentCommon + """
+    /// <summary>
+    /// The water's vertex stage: the colour (deep blue to light cyan with the slope and the crests), the light,
+    /// the sky mirrored at a grazing angle (fresnel), the sun's highlight and the fog are all worked out per
+    /// vertex, so the software rasteriser pays per pixel only for the foam and the depth. The strip's vertices lie
+    /// a fifth of a metre apart along the wave, which is where its colour changes.
+    /// </summary>
+    public const string WaterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform float useVertexColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 depthParams; // near, far, whether the depth copy is there, seconds
+        out vec4 fragShade;
+        out vec4 fragLight;
+        out vec4 fragFoam;
         void main()
         {
-            vec4 b = baseColor();
-            vec3 n = normalize(fragNormal);
-            vec3 v = normalize(viewPos - fragPosition);
-            vec3 c = shade(b.rgb, n);
-            float crest = smoothstep(0.25, 0.9, fragTexCoord.x);
-            c = mix(c, vec3(0.95, 0.98, 1.0), crest * 0.75);
+            vec4 b = colDiffuse * mix(vec4(1.0), vertexColor, useVertexColor);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - world);
+            float crest = smoothstep(0.3, 0.95, vertexTexCoord.x);
+            float slope = 1.0 - clamp(n.y, 0.0, 1.0);
+            vec3 deep = b.rgb * vec3(0.45, 0.62, 0.8);
+            vec3 light = mix(b.rgb, vec3(0.5, 0.95, 0.95), 0.55);
+            float hemi = mix(0.8, 1.1, n.y * 0.5 + 0.5);
+            vec3 lit = ambientColor * hemi + lightColor * max(dot(n, -lightDir), 0.0);
+            float fres = clamp(0.03 + 0.97 * pow(1.0 - max(dot(n, v), 0.0), 5.0), 0.0, 0.85);
+            vec3 sky = mix(skyHorizon, skyTop, smoothstep(0.0, 0.5, reflect(-v, n).y));
             vec3 h = normalize(v - lightDir);
-            float shine = pow(max(dot(n, h), 0.0), 48.0) * 0.45;
-            float fres = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            c += lightColor * shine + vec3(0.12) * fres;
-            float a = clamp(min(b.a, 0.82) + crest * 0.25 + fres * 0.15, 0.0, 1.0);
-            finalColor = vec4(fog(c), a);
+            vec3 shine = lightColor * pow(max(dot(n, h), 0.0), 60.0) * 1.1;
+            float fo = clamp((distance(viewPos, world) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            fo = fo * fo * (3.0 - 2.0 * fo);
+            fragShade = vec4(mix(mix(mix(deep, light, clamp(slope * 1.4 + crest * 0.35, 0.0, 1.0)) * lit, sky, fres) + shine, fogColor, fo), fres);
+            // The same, as thin water shows it: light, over what it runs across.
+            fragLight = vec4(mix(mix(light * lit, sky, fres) + shine, fogColor, fo), fo);
+            // The foam's world position, scaled and drifting with the clock, breaks every foam edge (see below).
+            float t = depthParams.w;
+            fragFoam = vec4(world.x * 0.21 + t * 0.17, world.z * 0.27 - t * 0.14, crest, vertexTexCoord.y);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The water's pixels: light where it runs thin and deep where it is thick, read from a copy of the opaque
+    /// pass's depth; foam where it is thin over whatever stands in it (rings round legs, piles and hulls, a line
+    /// along every wall and roof edge it meets), along the leading edge of the wave (v, see
+    /// MeshCache.ComputeCrest) and on the crests (u). Without the depth copy (depthParams.z 0) it reads as
+    /// uniformly deep. The software rasteriser pays for every pixel of a screen full of water, so there is no
+    /// trigonometry here: the wobble that breaks the foam's edges is a product of two triangle waves.
+    /// </summary>
+    public const string WaterFragment = """
+        #version 330
+        in vec4 fragShade;
+        in vec4 fragLight;
+        in vec4 fragFoam;
+        uniform vec4 colDiffuse;
+        uniform sampler2D sceneDepth;
+        uniform vec4 depthParams; // near, far, whether sceneDepth holds the opaque pass, seconds
+        out vec4 finalColor;
+        void main()
+        {
+            float thick = 40.0;
+            if (depthParams.z > 0.5)
+            {
+                // Eye distance from this pixel to the scene behind it: 1/a - 1/b of the two depth values, in one division.
+                float n = depthParams.x, f = depthParams.y;
+                float a = f + n - (texelFetch(sceneDepth, ivec2(gl_FragCoord.xy), 0).r * 2.0 - 1.0) * (f - n);
+                float b = f + n - (gl_FragCoord.z * 2.0 - 1.0) * (f - n);
+                thick = max(2.0 * n * f * (b - a) / (a * b), 0.0);
+            }
+            vec2 w2 = abs(fract(fragFoam.xy) - 0.5);
+            float wob = w2.x * w2.y * 4.0 + 0.25;
+            float thin = 1.0 / (1.0 + thick * (0.35 + thick * 0.06));
+            vec3 c = mix(fragShade.rgb, fragLight.rgb, thin);
+            float edge = 1.0 - smoothstep(0.03, 0.12 + 0.22 * wob, thick);
+            float lip = smoothstep(0.15, 0.6, fragFoam.w * (0.6 + 0.6 * wob));
+            float foam = clamp(max(edge * 0.9, lip) + fragFoam.z * 0.5 * wob, 0.0, 1.0);
+            // Foam fades into the fog as the water does.
+            c = mix(c, mix(vec3(0.96, 0.98, 1.0), c, fragLight.a), foam);
+            float al = mix(0.5, max(colDiffuse.a, 0.9), 1.0 - thin);
+            finalColor = vec4(c, clamp(max(al, foam) + fragShade.a * 0.2, 0.0, 1.0));
         }
         """;
 

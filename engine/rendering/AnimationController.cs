@@ -43,10 +43,7 @@ public sealed class AnimationController : Behaviour
     private HumanClip clip;
     private float clipTime, fadeTime;
     private bool fading;
-
-    public IReadOnlyList<AnimationState> States => states;
     public string DefaultClip { get => defaultClip; set { defaultClip = value; tableResolved = false; } }
-    public float CrossFade { get => crossFade; set => crossFade = value; }
     public float Speed { get => speed; set => speed = value; }
 
     /// <summary>The clip now playing (the one faded towards during a cross-fade).</summary>

@@ -25,7 +25,6 @@ public sealed class BlobShadow : Behaviour, IRenderSlot
     public float Radius { get => radius; set => radius = value; }
     public float Opacity { get => opacity; set => opacity = value; }
     public float FallbackOffset { get => fallbackOffset; set => fallbackOffset = value; }
-    public float MaxDistance { get => maxDistance; set => maxDistance = value; }
     public float FadeHeight { get => fadeHeight; set => fadeHeight = value; }
 
     protected internal override void OnEnable() => Runtime.Rendering.Add(this);

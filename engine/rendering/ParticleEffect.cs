@@ -77,7 +77,6 @@ public sealed class ParticleEffect : Behaviour
     public float Rate { get => rate; set => rate = value; }
     public float Duration { get => duration; set => duration = value; }
     public bool Looping { get => looping; set => looping = value; }
-    public bool WorldSpace { get => worldSpace; set => worldSpace = value; }
     public float Gravity { get => gravity; set => gravity = value; }
 
     public int MaxParticles

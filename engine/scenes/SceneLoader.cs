@@ -21,10 +21,12 @@ namespace Tidechase.Engine;
 //
 // Field values, by the field's type: numbers, true/false, strings; enums by name (any case), [Flags] enums as an
 // array of names; Vector2/3/4 and Vector2Int as arrays; Quaternion as Euler degrees [x, y, z]; Color as
-// [r, g, b], [r, g, b, a] (0–1) or "#RRGGBB[AA]"; Rect as [x, y, w, h]; arrays and List<T> of these; Material by
+// [r, g, b], [r, g, b, a] (0–1) or "#RRGGBB[AA]"; Rect as [x, y, w, h]; SceneId as a scene's name ("harbour") or
+// build index; a value tuple as an array of its items (["harbour", 0]); arrays and List<T> of these; Material by
 // palette name; Mesh by primitive name; any other class or struct as an object of its scene-data fields
-// (starting from the type's defaults). A field of type SceneObject, Transform or a component takes a path of
-// names from the file's root objects ("Level Type 0/Player"); a component field gets the component of its type
+// (starting from the type's defaults), or, for a type marked [SceneShorthand], as the value of that one field.
+// A field of type SceneObject, Transform or a component takes a path of names from the file's root objects
+// ("Level Type 0/Player"); a component field gets the component of its type
 // on that object, or "path:TypeName" picks one by type name (required for fields typed Component). Inside a
 // prefab file the path starts with the prefab root's own name as written in that file ("player/Model/Head"),
 // whatever an instance renames it to; values written in a scene file (its "set", extra components and children)

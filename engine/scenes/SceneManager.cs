@@ -20,7 +20,9 @@ public sealed class SceneManager
     public Scene ActiveScene { get; private set; }
     /// <summary>Objects marked to survive scene loads.</summary>
     public Scene Persistent { get; }
+    /// <summary>The scenes loaded now, the persistent one not among them.</summary>
     public IReadOnlyList<Scene> Loaded => loaded;
+    /// <summary>The build index of the load asked for this frame (carried out at its end), or -1.</summary>
     public int PendingLoad => pendingLoad;
     /// <summary>Whether a load (of the build list or a generated scene) waits for the frame's end.</summary>
     public bool IsLoadPending => pendingLoad >= 0 || pendingGenerated != null;

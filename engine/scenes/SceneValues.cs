@@ -78,6 +78,22 @@ internal sealed class RecordNode(Type type, FieldSet[] fields, Site site) : Valu
     }
 }
 
+/// <summary>A value tuple written as an array of its items, such as a level list's ["harbour", 0].</summary>
+internal sealed class TupleNode(Type type, ValueNode[] items) : ValueNode
+{
+    // Longer tuples nest a rest tuple in the eighth item; scene data has no use for them.
+    public static bool IsTuple(Type t) => t.IsValueType && t.IsGenericType && t.GetGenericArguments().Length < 8
+        && t.GetGenericTypeDefinition().FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) == true;
+
+    public override object? Build(BuildContext ctx, Scope scope)
+    {
+        // Field by field into a boxed default: no constructor with arguments through reflection (see ListNode).
+        var tuple = Activator.CreateInstance(type)!;
+        for (int i = 0; i < items.Length; i++) type.GetField("Item" + (i + 1))!.SetValue(tuple, items[i].Build(ctx, scope));
+        return tuple;
+    }
+}
+
 internal sealed class MaterialNode(string name) : ValueNode
 {
     public override object? Build(BuildContext ctx, Scope scope) => ctx.Material(name);
@@ -128,6 +144,7 @@ internal static class SceneValues
     {
         Unsupported, Bool, Integer, Float, Double, String, Enum, Flags, Vector2, Vector3, Vector4, Quaternion,
         Color, Rect, Vector2Int, Material, Mesh, ObjectRef, TransformRef, ComponentRef, Array, List, Nullable, Record,
+        SceneId, Tuple,
     }
 
     private static readonly ConcurrentDictionary<Type, Kind> kinds = new();
@@ -148,6 +165,7 @@ internal static class SceneValues
         if (t == typeof(Color)) return Kind.Color;
         if (t == typeof(Rect)) return Kind.Rect;
         if (t == typeof(Vector2Int)) return Kind.Vector2Int;
+        if (t == typeof(SceneId)) return Kind.SceneId;
         if (t == typeof(Material)) return Kind.Material;
         if (t == typeof(Mesh)) return Kind.Mesh;
         if (t == typeof(SceneObject)) return Kind.ObjectRef;
@@ -156,6 +174,7 @@ internal static class SceneValues
         if (t.IsArray && t.GetArrayRank() == 1) return Kind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Kind.List;
         if (Nullable.GetUnderlyingType(t) != null) return Kind.Nullable;
+        if (TupleNode.IsTuple(t)) return Kind.Tuple;
         if (t.IsPrimitive || t.IsPointer || t.IsAbstract || t.IsInterface || typeof(Delegate).IsAssignableFrom(t)
             || t.IsGenericTypeDefinition || t == typeof(object) || t == typeof(decimal) || typeof(IEnumerable).IsAssignableFrom(t))
             return Kind.Unsupported;
@@ -197,6 +216,19 @@ internal static class SceneValues
                     throw Expected(site, "an array of 2 whole numbers", e);
                 return new ConstNode(new Vector2Int(x, y));
             }
+            case Kind.SceneId:
+                if (e.ValueKind == JsonValueKind.String) return new ConstNode(new SceneId(Text(e, site)));
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int index)) return new ConstNode(new SceneId(index));
+                throw Expected(site, "a scene name or build index", e);
+            case Kind.Tuple:
+            {
+                var types = t.GetGenericArguments();
+                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != types.Length)
+                    throw Expected(site, $"an array of {types.Length} items", e);
+                var items = new ValueNode[types.Length];
+                for (int i = 0; i < types.Length; i++) items[i] = Parse(e[i], types[i], site.At($"{site.Field}[{i}]"), library);
+                return new TupleNode(t, items);
+            }
             case Kind.Material:
                 if (e.ValueKind == JsonValueKind.Null) return ConstNode.Null;
                 if (e.ValueKind != JsonValueKind.String) throw Expected(site, "a material name (or null)", e);
@@ -225,6 +257,11 @@ internal static class SceneValues
                 return e.ValueKind == JsonValueKind.Null ? ConstNode.Null : Parse(e, Nullable.GetUnderlyingType(t)!, site, library);
             case Kind.Record:
             {
+                if (e.ValueKind != JsonValueKind.Object && t.GetCustomAttribute<SceneShorthandAttribute>() is { } shorthand)
+                {
+                    var field = FieldMap.Of(t).Get(shorthand.Field, site);
+                    return new RecordNode(t, [new FieldSet(field, Parse(e, field.FieldType, site, library))], site);
+                }
                 if (e.ValueKind != JsonValueKind.Object) throw Expected(site, $"an object with the fields of {t.Name}", e);
                 return new RecordNode(t, Fields(e, FieldMap.Of(t), site.Field ?? t.Name, site, library), site);
             }

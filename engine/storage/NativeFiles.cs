@@ -51,9 +51,6 @@ internal static unsafe class NativeFiles
         noFollowFlag = armLike ? 0x8000 : 0x20000;
     }
 
-    /// <summary>True when folder syncs are carried out on this platform.</summary>
-    public static bool IsAvailable => open != null;
-
     /// <summary>
     /// Whether the path names something other than a regular file or folder (a FIFO, a socket, a device), found
     /// without blocking; false when that cannot be told here or the path does not exist.

@@ -19,23 +19,11 @@ public static class TweenExtensions
     public static Tween DOMoveX(this Transform t, float end, float duration) =>
         EngineOf(t).To(() => t.Position.X, x => { var p = t.Position; p.X = x; t.Position = p; }, end, duration, t.SceneObject);
 
-    public static Tween DOMoveY(this Transform t, float end, float duration) =>
-        EngineOf(t).To(() => t.Position.Y, y => { var p = t.Position; p.Y = y; t.Position = p; }, end, duration, t.SceneObject);
-
-    public static Tween DOMoveZ(this Transform t, float end, float duration) =>
-        EngineOf(t).To(() => t.Position.Z, z => { var p = t.Position; p.Z = z; t.Position = p; }, end, duration, t.SceneObject);
-
     public static Tween DOLocalMove(this Transform t, Vector3 end, float duration) =>
         EngineOf(t).To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration, t.SceneObject);
 
-    public static Tween DOLocalMoveX(this Transform t, float end, float duration) =>
-        EngineOf(t).To(() => t.LocalPosition.X, x => { var p = t.LocalPosition; p.X = x; t.LocalPosition = p; }, end, duration, t.SceneObject);
-
     public static Tween DOLocalMoveY(this Transform t, float end, float duration) =>
         EngineOf(t).To(() => t.LocalPosition.Y, y => { var p = t.LocalPosition; p.Y = y; t.LocalPosition = p; }, end, duration, t.SceneObject);
-
-    public static Tween DOLocalMoveZ(this Transform t, float end, float duration) =>
-        EngineOf(t).To(() => t.LocalPosition.Z, z => { var p = t.LocalPosition; p.Z = z; t.LocalPosition = p; }, end, duration, t.SceneObject);
 
     // ---------------------------------------------------------------- rotation (always the shorter way round)
 

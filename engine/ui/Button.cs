@@ -14,6 +14,8 @@ public sealed class Button : Behaviour
     [SceneData] private bool isMain;
     // The button that closes its panel, which Esc or a gamepad's back button presses.
     [SceneData] private bool isCancel;
+    // Whether Tab and the arrows stop on it. A banner is tapped, never walked to.
+    [SceneData] private bool focusable = true;
     private readonly List<Action> sceneHandlers = new();
     private readonly List<Action> handlers = new();
     private Action[] running = Array.Empty<Action>();
@@ -21,9 +23,7 @@ public sealed class Button : Behaviour
     public bool Interactable { get => interactable; set => interactable = value; }
     public bool IsMain { get => isMain; set => isMain = value; }
     public bool IsCancel { get => isCancel; set => isCancel = value; }
-
-    /// <summary>The click handlers the scene file gave (component and method name), in file order.</summary>
-    public IReadOnlyList<ButtonHandler> SceneHandlers => onClick;
+    public bool Focusable { get => focusable; set => focusable = value; }
 
     /// <summary>Whether one of the scene's handlers calls a method of that name ("OnClickPlayButton").</summary>
     public bool CallsMethod(string method)
@@ -37,9 +37,6 @@ public sealed class Button : Behaviour
     public bool IsPressed => Runtime.Ui.PressedButton == this;
 
     public void AddListener(Action handler) => handlers.Add(handler);
-    public void RemoveListener(Action handler) => handlers.Remove(handler);
-    /// <summary>Removes the handlers added from code; the scene's stay.</summary>
-    public void RemoveAllListeners() => handlers.Clear();
 
     /// <summary>Runs the click handlers as a click would (nothing when inactive, switched off or not interactable).</summary>
     public void Click()

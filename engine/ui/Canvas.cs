@@ -80,10 +80,6 @@ public sealed class Canvas : Behaviour
     /// <summary>World units per pixel of the canvas world.</summary>
     public float WorldUnitsPerPixel => worldHeight > 0 ? worldHeight / Screen.Height : 1f;
 
-    /// <summary>A pixel position (origin bottom-left) as canvas units measured from the canvas's lower-left corner.</summary>
-    public Vector2 ScreenToCanvasPoint(Vector2 screen) => screen / ScaleFactor;
-    public Vector2 CanvasToScreenPoint(Vector2 canvas) => canvas * ScaleFactor;
-
     /// <summary>A pixel position as a point of the canvas world (z = 0).</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {

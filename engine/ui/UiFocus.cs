@@ -4,7 +4,7 @@ namespace Tidechase.Engine;
 
 /// <summary>
 /// The keyboard's and gamepad's way through the buttons: Tab (Shift+Tab back) moves a focus ring over the visible
-/// buttons in reading order, the arrows move it to the nearest button in their direction while it shows, Enter or
+/// focusable buttons in reading order, the arrows move it to the nearest button in their direction while it shows, Enter or
 /// Space presses the focused button, or the screen's main button when no ring shows, and Esc or Back presses the
 /// button that closes the open panel. The pointer or the steering keys put the ring away.
 /// </summary>
@@ -21,9 +21,6 @@ public sealed class UiFocus
 
     /// <summary>Whether the focus ring is shown (after Tab, until the pointer or steering is used).</summary>
     public bool RingVisible { get; private set; }
-
-    /// <summary>The visible, clickable buttons that a tap could reach, in reading order (top to bottom, then left to right), as of the last key frame.</summary>
-    public IReadOnlyList<(Button Button, Vector2 Centre)> Visible => visible;
 
     internal void Process(Input input)
     {
@@ -142,7 +139,7 @@ public sealed class UiFocus
             if (canvas.SortOrder < Floor) return; // under a modal card
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Button { IsActiveAndEnabled: true, Interactable: true, PendingDestroy: false } b)
+                if (comps[i] is Button { IsActiveAndEnabled: true, Interactable: true, Focusable: true, PendingDestroy: false } b)
                 {
                     Into.Add((b, Vector2.Transform(rect.Center, toScreen)));
                     return;

@@ -19,7 +19,7 @@ public sealed class UiSystem
     private readonly Runtime runtime;
     private readonly List<Canvas> enabled = new();
     private readonly List<Canvas> ordered = new();
-    private Button? pressed;
+    private PointerPress<Button> press;
 
     internal UiSystem(Runtime runtime)
     {
@@ -56,7 +56,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The button held down right now (pressed on it and not yet released), or null.</summary>
-    public Button? PressedButton => pressed is { IsDestroyed: false } ? pressed : null;
+    public Button? PressedButton => press.Held is { IsDestroyed: false } b ? b : null;
 
     internal void Register(Canvas c)
     {
@@ -121,14 +121,16 @@ public sealed class UiSystem
     {
         UpdateLayout();
         var input = runtime.Input;
-        if (input.RawPointerPressed)
+        // The finger the steering keys put down in the middle of the picture is the runner's, never a press.
+        if (input.Finger.IsSteering) press.Cancel();
+        else if (input.RawPointerPressed)
         {
-            pressed = null;
+            press.Cancel();
             int floor = ModalFloor;
             var b = ButtonAt(input.MousePosition);
             if (b != null && b.Interactable && (floor == int.MinValue || (b.SceneObject.GetComponent<RectTransform>()?.Canvas?.SortOrder ?? int.MinValue) >= floor))
             {
-                pressed = b;
+                press.Down(b);
                 input.CapturePointer();
             }
             // A modal card takes the press even where it has no button.
@@ -136,11 +138,10 @@ public sealed class UiSystem
         }
         else if (input.RawPointerReleased)
         {
-            var b = pressed;
-            pressed = null;
-            if (b != null && b.IsActiveAndEnabled && b.Interactable && ButtonAt(input.MousePosition) == b) b.RunClick();
+            var over = ButtonAt(input.MousePosition);
+            if (press.Up(over) is { IsActiveAndEnabled: true, Interactable: true } b) b.RunClick();
         }
-        else if (!input.RawPointerDown) pressed = null;
+        else if (!input.RawPointerDown) press.Cancel();
     }
 
     internal void Walk<T>(ref T visitor) where T : struct, IUiVisitor => Walk(ref visitor, int.MinValue, int.MaxValue);

@@ -18,20 +18,8 @@ public static class UiTweenExtensions
     public static Tween DOAnchorPos(this RectTransform r, Vector2 end, float duration) =>
         r.Runtime.Tweens.To(() => r.AnchoredPosition, v => r.AnchoredPosition = v, end, duration, r.SceneObject);
 
-    public static Tween DOAnchorPosX(this RectTransform r, float end, float duration) =>
-        r.Runtime.Tweens.To(() => r.AnchoredPosition.X, x => r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y), end, duration, r.SceneObject);
-
-    public static Tween DOAnchorPosY(this RectTransform r, float end, float duration) =>
-        r.Runtime.Tweens.To(() => r.AnchoredPosition.Y, y => r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, y), end, duration, r.SceneObject);
-
     public static Tween DOSizeDelta(this RectTransform r, Vector2 end, float duration) =>
         r.Runtime.Tweens.To(() => r.SizeDelta, v => r.SizeDelta = v, end, duration, r.SceneObject);
-
-    public static Tween DOPivot(this RectTransform r, Vector2 end, float duration) =>
-        r.Runtime.Tweens.To(() => r.Pivot, v => r.Pivot = v, end, duration, r.SceneObject);
-
-    public static Tween DOPivotX(this RectTransform r, float end, float duration) =>
-        r.Runtime.Tweens.To(() => r.Pivot.X, x => r.Pivot = new Vector2(x, r.Pivot.Y), end, duration, r.SceneObject);
 
     public static Tween DOPivotY(this RectTransform r, float end, float duration) =>
         r.Runtime.Tweens.To(() => r.Pivot.Y, y => r.Pivot = new Vector2(r.Pivot.X, y), end, duration, r.SceneObject);

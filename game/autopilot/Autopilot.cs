@@ -49,6 +49,13 @@ public sealed class Autopilot : IInputSource
     private float commanded = float.NaN;
     private int releaseFrames;
 
+    // The person of the player model: its dice, a decision waiting for its reaction delay, a lifted finger, the
+    // heading last aimed at (before its miss) and the rescuee it turned back for.
+    private Random? dice;
+    private float pendingAt = float.NaN, pendingHeading, pendingAimed, aimed = float.NaN;
+    private float pressAt = float.NaN, liftedUntil, getOffAt = float.NaN;
+    private RescueeHuman? detour;
+
     // A click in progress: press on one frame, release on the next.
     private Button? clicking, lastClicked;
     private int clickStep, clickFrame;
@@ -69,6 +76,9 @@ public sealed class Autopilot : IInputSource
     public float StartDelay { get; set; }
     /// <summary>Degrees the wanted heading may drift from the last drag before the finger moves again.</summary>
     public float SteerTolerance { get; set; } = 2f;
+    /// <summary>Play as this person rather than exactly (null: exactly); its dice are seeded by <see cref="ModelSeed"/>.</summary>
+    public PlayerModel? Model { get; set; }
+    public int ModelSeed { get; set; } = 1;
     public bool IsRunning => phase == Phase.Run;
     /// <summary>Every entry of the level list has been played once.</summary>
     public bool HasPlayedList => !Singleton<GameManager>.IsNull() && results.Count >= GameManager.Instance.LevelCount;
@@ -149,6 +159,10 @@ public sealed class Autopilot : IInputSource
         route = FindRoute(current);
         waypoint = 0;
         commanded = float.NaN;
+        dice = Model != null ? new Random(ModelSeed) : null;
+        pendingAt = pressAt = getOffAt = aimed = float.NaN;
+        liftedUntil = 0;
+        detour = null;
         listIndex = SaveDataManager.CurrentLevel;
         displayText = "";
         buttons.Clear();
@@ -188,13 +202,13 @@ public sealed class Autopilot : IInputSource
         var player = level!.Player;
         if (route == null || route.Count == 0 || player == null) { Lift(); return; }
         var p = player.Transform.Position;
-        while (waypoint < route.Count - 1 && Horizontal(route.WorldPoint(waypoint) - p).Length() < route.ReachRadius)
+        while (waypoint < route.Count - 1 && Reached(p))
         {
             if (route.IsGetOffPoint(waypoint) && player.RidingMotorBoat != null)
             {
                 // Off the boat here, once the rider has settled on the seat (a press while boarding does nothing).
                 var getOff = Find(ui => ui.GetOffButton, "OnClickGetOffButton");
-                if (player.IsRide && getOff != null && Clickable(getOff))
+                if (player.IsRide && getOff != null && Clickable(getOff) && Reacted(ref getOffAt))
                 {
                     waypoint++;
                     Click(getOff);
@@ -203,7 +217,7 @@ public sealed class Autopilot : IInputSource
             }
             waypoint++;
         }
-        var to = Horizontal(route.WorldPoint(waypoint) - p);
+        var to = Horizontal(Target(player, p) - p);
         if (to.LengthSquared() < 1e-6f) return;
 
         // The drag's screen direction is the wanted heading seen from the camera pivot's heading.
@@ -212,8 +226,9 @@ public sealed class Autopilot : IInputSource
         float leash = 0.1f * width;
 
         if (releaseFrames > 0) { releaseFrames--; if (releaseFrames == 0) PressAt(new Vector2(width / 2, height / 2)); return; }
+        if (dice != null && !ModelSteer(player, ref wanted)) return;
         if (!down) { PressAt(new Vector2(width / 2, height / 2)); return; }
-        if (!float.IsNaN(commanded) && MathF.Abs(Mathf.DeltaAngle(commanded, wanted)) <= SteerTolerance) return;
+        if (dice == null && !float.IsNaN(commanded) && MathF.Abs(Mathf.DeltaAngle(commanded, wanted)) <= SteerTolerance) return;
 
         var dir = new Vector2(PortableMath.Sin(wanted * Mathf.Deg2Rad), PortableMath.Cos(wanted * Mathf.Deg2Rad));
         var target = anchor + dir * leash * 1.05f;
@@ -228,6 +243,109 @@ public sealed class Autopilot : IInputSource
         commanded = wanted;
     }
 
+    /// <summary>
+    /// The waypoint is reached within the route's radius; a person, who never aims that exactly, also counts it
+    /// once past it within a few metres (else it would circle the point).
+    /// </summary>
+    private bool Reached(Vector3 p)
+    {
+        var at = Horizontal(route!.WorldPoint(waypoint) - p);
+        if (at.Length() < route.ReachRadius) return true;
+        if (dice == null || at.Length() > PassRadius) return false;
+        var ahead = Horizontal(route.WorldPoint(waypoint + 1) - route.WorldPoint(waypoint));
+        return Vector2.Dot(-at, ahead) > 0;
+    }
+
+    private const float PassRadius = 3f;
+
+    /// <summary>Where the runner heads: the route's next waypoint, or for the model the rescuee it turned back for.</summary>
+    private Vector3 Target(PlayerHuman player, Vector3 p)
+    {
+        if (dice == null) return route!.WorldPoint(waypoint);
+        if (detour != null && (detour.IsRescued || detour.IsDestroyed))
+        {
+            // Fetched: on along the route from the waypoint nearest to here.
+            detour = null;
+            waypoint = Nearest(route!, p);
+        }
+        if (detour == null && waypoint == route!.Count - 1 && !level!.IsHelicopterEnabled
+            && Horizontal(level.Heliport.Position - p).Length() < level.HeliportRange + route.ReachRadius)
+        {
+            float best = float.MaxValue;
+            foreach (var r in level.Rescuees)
+            {
+                if (r == null || r.IsRescued) continue;
+                float d = Vector3.Distance(r.Transform.Position, p);
+                if (d < best) { best = d; detour = r; }
+            }
+        }
+        return detour?.Transform.Position ?? route!.WorldPoint(waypoint);
+    }
+
+    private static int Nearest(AutopilotRoute route, Vector3 p)
+    {
+        int best = 0;
+        for (int i = 1; i < route.Count; i++)
+            if (Horizontal(route.WorldPoint(i) - p).Length() < Horizontal(route.WorldPoint(best) - p).Length()) best = i;
+        return best;
+    }
+
+    /// <summary>
+    /// The model's finger: true when the finger goes down or drags now (<paramref name="wanted"/> then becomes the
+    /// decided heading with its miss); false while it is lifted, a decision waits for its reaction, or the last
+    /// drag is still close enough.
+    /// </summary>
+    private bool ModelSteer(PlayerHuman player, ref float wanted)
+    {
+        var m = Model!;
+        float now = level!.GameTimer;
+        if (now < liftedUntil) return false;
+        if (!down)
+        {
+            if (!Reacted(ref pressAt)) return false;
+            // Down and dragging in one movement: the first drag follows the press at once.
+            pendingAt = now;
+            pendingAimed = wanted;
+            pendingHeading = wanted + Range(-m.HeadingError, m.HeadingError);
+            return true;
+        }
+        if (SafeToLift(player) && dice!.NextDouble() < m.LiftsPerSecond * runtime.Time.DeltaTime)
+        {
+            Lift();
+            liftedUntil = now + Range(m.LiftMin, m.LiftMax);
+            pendingAt = float.NaN;
+            return false;
+        }
+        if (!float.IsNaN(pendingAt))
+        {
+            if (now < pendingAt) return false;
+            pendingAt = float.NaN;
+            aimed = pendingAimed;
+            wanted = pendingHeading;
+            return true;
+        }
+        if (float.IsNaN(aimed) || MathF.Abs(Mathf.DeltaAngle(aimed, wanted)) > m.Tolerance)
+        {
+            pendingAimed = wanted;
+            pendingHeading = wanted + Range(-m.HeadingError, m.HeadingError);
+            pendingAt = now + Range(m.ReactionMin, m.ReactionMax);
+        }
+        return false;
+    }
+
+    /// <summary>True once a reaction delay has passed since the first ask (at once without a model); then ready for the next.</summary>
+    private bool Reacted(ref float at)
+    {
+        if (dice == null) return true;
+        float now = level!.GameTimer;
+        if (float.IsNaN(at)) at = now + Range(Model!.ReactionMin, Model.ReactionMax);
+        if (now < at) return false;
+        at = float.NaN;
+        return true;
+    }
+
+    private float Range(float a, float b) => a + (float)dice!.NextDouble() * (b - a);
+
     private static bool SafeToLift(PlayerHuman player) => player.IsOnGround && !player.IsClimbing && !player.IsOnCliffEdge;
 
     private static bool OnScreen(Vector2 p, float w, float h, float margin) =>
@@ -239,7 +357,7 @@ public sealed class Autopilot : IInputSource
     {
         down = true;
         position = anchor = p;
-        commanded = float.NaN;
+        commanded = aimed = float.NaN;
         finger.Press(p);
     }
 

@@ -4,23 +4,30 @@ using Tidechase.Engine;
 namespace Tidechase.Game;
 
 /// <summary>
-/// Proves a generated level with the level check: the autopilot wins it, standing still loses it, and its slack
-/// lies in the band its place in the run asks for (<see cref="SlackBand"/>).
+/// The proof of a generated level: the level check's static needs and autopilot win, then the difficulty meter,
+/// its figures held to the band of the level's place in the run (<see cref="DifficultyCurve.ForEndless"/>).
 /// </summary>
 public sealed class AutopilotProof : ILevelProof
 {
     private readonly SceneFileSource source;
+    private readonly MeterSettings meter;
 
-    public AutopilotProof(SceneFileSource source) => this.source = source;
+    public AutopilotProof(SceneFileSource source, MeterSettings? meter = null)
+    {
+        this.source = source;
+        this.meter = meter ?? InGame;
+    }
 
-    /// <summary>The slack wanted of a level made for a target slack: a few seconds either side of it.</summary>
-    public static (float Low, float High) SlackBand(float target) => (Math.Max(1f, target - 2.5f), target + 3f);
+    /// <summary>
+    /// What a proof plays while a level is being played: one thread, the slack scanned by half seconds, fewer
+    /// seeds than the list's check (a level's figures there are for tuning, here only for refusing).
+    /// </summary>
+    public static MeterSettings InGame { get; } = new() { Threads = 1, SlackStep = 0.5f, RandomSeeds = 6, SlackSeeds = 2, ModelSeeds = 8 };
 
     public LevelProofResult Prove(EndlessLevel level, GeneratedScene scene, CancellationToken cancel)
     {
         var clock = Stopwatch.StartNew();
-        var (low, high) = SlackBand(level.TargetSlack);
-        var check = new LevelCheck(source).CheckGenerated(level.Position, scene, low, high, cancel);
+        var check = new LevelCheck(source) { Meter = meter }.CheckGenerated(level.Position, scene, cancel);
         return new LevelProofResult(check.Passed, check, clock.Elapsed.TotalMilliseconds);
     }
 }

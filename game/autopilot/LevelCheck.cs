@@ -6,38 +6,42 @@ using Tidechase.Sdk;
 
 namespace Tidechase.Game;
 
-/// <summary>What the check found for one entry of the level list.</summary>
-public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bool IsBonus, float? WinSeconds, float? StillLostSeconds,
-    double LoadMilliseconds, IReadOnlyList<string> Problems, float? Slack = null, bool Played = true, (float Low, float High)? SlackBand = null)
+/// <summary>What the check found for one entry of the level list: its meter figures and the band it is held to.</summary>
+public sealed record LevelCheckResult(int Index, string Scene, int LevelType, bool IsBonus, LevelFigures? Figures, CurveBand Band,
+    double LoadMilliseconds, IReadOnlyList<string> Problems, bool Played = true)
 {
     public bool Passed => Problems.Count == 0;
+
+    /// <summary>Column heads of <see cref="ToString"/>.</summary>
+    public const string Header = " #  scene        type kind   play s  tour s  still lost at          slack s  band       model  seeds  load   result";
 
     public override string ToString()
     {
         var c = CultureInfo.InvariantCulture;
-        string win = WinSeconds is float w ? string.Format(c, "won in {0,4:F1} s", w) : Played ? "not won     " : "not played  ";
-        string still = StillLostSeconds is float s ? string.Format(c, "lost at {0,4:F1} s", s) : Played ? "not lost    " : "not played  ";
-        string hesitate = SlackBand is var (lo, hi) ? string.Format(c, "{0,4:F1}–{1,4:F1} s", lo, hi) : Slack switch { null => "  -  ", float f when f >= LevelCheck.SlackSteps[^1] => string.Format(c, "≥{0,2:F0} s", f), float f => string.Format(c, "<{0,2:F0} s", f) };
-        return string.Format(c, "{0,2}  {1,-12} type {2}  {3,-5}  {4}  standing still {5}  slack {6}  load {7,3:F0} ms  {8}",
-            Index, Scene, LevelType, IsBonus ? "bonus" : "level", win, still, hesitate, LoadMilliseconds,
-            Passed ? "ok" : "FAIL: " + string.Join("; ", Problems));
+        var f = Figures;
+        string play = f == null ? (Played ? "not won" : "not played") : f.AutopilotWinsAll ? string.Format(c, "{0,6:F1}", f.PlaySeconds) : "  lost";
+        string tour = f == null ? "" : string.Format(c, "{0,6:F1}", f.TourSeconds);
+        string still = f?.FirstStillLoss is LevelOutcome o ? string.Format(c, "{0,5:F1} {1,-16}", o.PlaySeconds, Short(o.Cause)) : f == null ? "" : "not lost              ";
+        string slack = f?.Slack is float s ? string.Format(c, "{0,6:F2}{1}", s, f.WinsAgainLater ? "+" : " ") : "     - ";
+        string model = f == null ? "" : string.Format(c, "{0,4:P0}", f.ModelWinRate);
+        string seeds = f == null ? "" : string.Format(c, "{0,5}", f.Autopilot.Count);
+        return string.Format(c, "{0,2}  {1,-12} {2,4} {3,-5}  {4,6}  {5,6}  {6,-22} {7}  {8,-10} {9,5}  {10}  {11,4:F0}ms  {12}",
+            Index, Scene, LevelType, IsBonus ? "bonus" : "level", play, tour, still, slack, DifficultyCurve.Range(Band), model, seeds,
+            LoadMilliseconds, Passed ? "ok" : "FAIL: " + string.Join("; ", Problems));
     }
+
+    private static string Short(string cause) => cause.Length <= 16 ? cause : cause[..16];
 }
 
 /// <summary>
 /// Checks every entry of the level list headless, on fresh state each: it loads the entry as the game would and
 /// looks for what a level needs (a player, a helicopter, a water, an autopilot route that ends on the heliport,
-/// the player and rescuees on dry ground), then lets the autopilot play it (it must win in 20–60 s), plays it
-/// again touching nothing (the level must be lost), and finds its slack: how long a player may wait before running
-/// and still win (in a level with rescuees and no rivals it must be under 9 s). Problems name the scene file and the
-/// object.
+/// the player and rescuees on dry ground), lets the autopilot play it, then measures it with the
+/// <see cref="LevelMeter"/> and holds the figures to the <see cref="DifficultyCurve"/>. Entries are checked side
+/// by side on every core. Problems name the scene file and the object.
 /// </summary>
 public sealed class LevelCheck
 {
-    public const float MinSeconds = 20f, MaxSeconds = 60f;
-    /// <summary>Waits tried at the start of a level, in turn, to find how long a player may hesitate and still win.</summary>
-    public static readonly float[] SlackSteps = { 3f, 6f, 9f };
-    private const float Dt = 1 / 60f;
     private const int PlayLimit = 120 * 60;
 
     private readonly SceneFileSource source;
@@ -45,71 +49,15 @@ public sealed class LevelCheck
 
     public LevelCheck(SceneFileSource source) => this.source = source;
 
+    /// <summary>What the meter plays (the defaults unless a caller wants fewer seeds).</summary>
+    public MeterSettings Meter { get; init; } = new();
+
     /// <summary>Problems of the level list itself (the init scene), found before any entry is played.</summary>
     public List<string> ListProblems { get; } = new();
 
     private string File(int buildIndex) => source.Prefabs.DisplayName(Path.Combine(source.Folder, source.Files[buildIndex]));
 
-    /// <summary>
-    /// Checks a generated level as an entry is checked (its static needs, the autopilot's win, standing still),
-    /// and holds its slack to a band in place of the list's fixed steps: the autopilot must still win after
-    /// waiting the band's low end and lose after waiting its high end. Each play has its own seed, so the wins
-    /// are over several seeds. The result's <see cref="LevelCheckResult.Slack"/> is the low end when it holds.
-    /// </summary>
-    public LevelCheckResult CheckGenerated(int index, GeneratedScene scene, float slackLow, float slackHigh, CancellationToken cancel = default)
-    {
-        var problems = new List<string>();
-        string file = scene.Name;
-        float? win = null, still = null, slack = null;
-        double loadMs = 0;
-        bool playable = false;
-        try
-        {
-            using (var run = new Game(this, 0, autopilot: true, generated: scene, seed: 1))
-            {
-                loadMs = run.LoadMilliseconds;
-                var level = run.Level;
-                if (level?.ActiveLevelType == null) problems.Add($"{file}: no LevelManager with a level type 0");
-                else
-                {
-                    StaticChecks(file, level, problems);
-                    playable = problems.Count == 0;
-                    if (playable) win = PlayToWin(run, file, problems);
-                }
-            }
-            if (playable && !cancel.IsCancellationRequested)
-                using (var run = new Game(this, 0, autopilot: false, generated: scene, seed: 2))
-                    still = StandStill(run, file, problems);
-            if (win != null && still != null && !cancel.IsCancellationRequested)
-            {
-                if (!WinsAfter(scene, slackLow, seed: 3))
-                    problems.Add(Format($"{file}: too hard: a player who waits {slackLow:F1} s before running loses (slack wanted {slackLow:F1}–{slackHigh:F1} s)"));
-                else if (!cancel.IsCancellationRequested && WinsAfter(scene, slackHigh, seed: 4))
-                    problems.Add(Format($"{file}: too easy: a player who waits {slackHigh:F1} s before running still wins (slack wanted {slackLow:F1}–{slackHigh:F1} s)"));
-                else slack = slackLow;
-            }
-            if (cancel.IsCancellationRequested) problems.Add($"{file}: the proof was cancelled");
-        }
-        catch (SceneLoadException ex)
-        {
-            problems.Add(ex.Message);
-        }
-        finally
-        {
-            try { Directory.Delete(tempRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-        return new LevelCheckResult(index, scene.Name, 0, false, win, still, loadMs, problems, slack, playable, (slackLow, slackHigh));
-    }
-
-    private bool WinsAfter(GeneratedScene scene, float wait, int seed)
-    {
-        using var run = new Game(this, 0, autopilot: true, hesitate: wait, generated: scene, seed: seed);
-        var level = run.Level!;
-        run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
-        return level.IsWin;
-    }
-
-    /// <summary>Checks every entry in list order, handing each result over as it is known.</summary>
+    /// <summary>Checks every entry, handing each result over in list order.</summary>
     public IReadOnlyList<LevelCheckResult> Run(Action<LevelCheckResult>? onEntry = null)
     {
         var results = new List<LevelCheckResult>();
@@ -120,11 +68,26 @@ public sealed class LevelCheck
             catch (SceneLoadException ex) { ListProblems.Add(ex.Message); return results; }
             if (list == null) return results;
             // One load before any is timed, so the first entry's figure is a level load and not the start-up's.
-            try { using (new Game(this, 0, autopilot: false)) { } }
+            try { using (new MeterRun(source, tempRoot, 1, 0, null)) { } }
             catch (SceneLoadException) { } // reported with the entry itself
+            var bonus = new bool[list.Length];
+            var found = new LevelCheckResult?[list.Length];
+            var figures = new LevelFigures?[list.Length];
+            Parallel.For(0, list.Length, new ParallelOptions { MaxDegreeOfParallelism = Meter.Threads }, i =>
+            {
+                var (r, f) = CheckEntry(i, list[i]);
+                found[i] = r;
+                figures[i] = f;
+                bonus[i] = r.IsBonus;
+            });
+            var bands = DifficultyCurve.ForList(bonus);
             for (int i = 0; i < list.Length; i++)
             {
-                var r = CheckEntry(i, list[i]);
+                var r = found[i]!;
+                var problems = r.Problems.ToList();
+                if (figures[i] is { } f)
+                    problems.AddRange(DifficultyCurve.Check(f, bands[i]).Select(p => $"{File(list[i].X)}: Level Type {list[i].Y}: {p}"));
+                r = r with { Band = bands[i], Problems = problems };
                 results.Add(r);
                 onEntry?.Invoke(r);
             }
@@ -136,40 +99,95 @@ public sealed class LevelCheck
         return results;
     }
 
+    /// <summary>
+    /// Checks a generated level as an entry is checked (its static needs, the autopilot's win, the meter's figures
+    /// held to the curve), against the band of its place in an endless run. The slack scan goes only just past the
+    /// band's high end: a longer slack is too easy whatever it is.
+    /// </summary>
+    public LevelCheckResult CheckGenerated(int position, GeneratedScene scene, CancellationToken cancel = default)
+    {
+        var band = DifficultyCurve.ForEndless(position);
+        var problems = new List<string>();
+        string file = scene.Name;
+        double loadMs = 0;
+        bool playable = false, won = false;
+        LevelFigures? figures = null;
+        try
+        {
+            using (var run = new MeterRun(source, tempRoot, 1, 0, rt => new Autopilot(rt) { LeaveResultButtons = true }, generated: scene))
+            {
+                loadMs = run.LoadMilliseconds;
+                var level = run.Level;
+                if (level?.ActiveLevelType == null) problems.Add($"{file}: no LevelManager with a level type 0");
+                else
+                {
+                    StaticChecks(file, level, problems);
+                    playable = problems.Count == 0;
+                    if (playable) won = PlayToWin(run, file, problems);
+                }
+            }
+            if (won)
+            {
+                figures = LevelMeter.Measure(source, scene, Meter with { Cancel = cancel, SlackLimit = Math.Min(Meter.SlackLimit, band.MaxSlack + Meter.SlackStep) });
+                var still = figures.StandingStill.Select((o, i) => (o, seed: i + 1)).FirstOrDefault(x => x.o.Won || x.o.Cause == LevelMeter.NotFinished);
+                if (still.seed > 0)
+                    problems.Add($"{file}: standing still {(still.o.Won ? "won" : "did not lose within 120 s")} (seed {still.seed})");
+                problems.AddRange(DifficultyCurve.Check(figures, band).Select(p => $"{file}: {p}"));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            problems.Add($"{file}: the proof was cancelled");
+        }
+        catch (Exception ex) when (ex is SceneLoadException or InvalidOperationException)
+        {
+            problems.Add(ex.Message);
+        }
+        finally
+        {
+            try { Directory.Delete(tempRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return new LevelCheckResult(position, scene.Name, 0, false, figures, band, loadMs, problems, playable);
+    }
+
     private Vector2Int[]? ReadList()
     {
-        using var run = new Game(this, 0, null, started: false);
+        using var run = new MeterRun(source, tempRoot, 1, 0, null, started: false);
         var game = run.Runtime.FindObjectOfType<GameManager>();
         string init = File(0);
         if (game == null) { ListProblems.Add($"{init}: no GameManager"); return null; }
-        var list = game.LevelList.ToArray();
+        var entries = game.LevelList;
+        // Each entry with its scene as a build index.
+        var list = new Vector2Int[entries.Count];
         if (list.Length == 0) ListProblems.Add($"{init}: {game.SceneObject}: levelList is empty");
         for (int i = 0; i < list.Length; i++)
         {
-            int scene = list[i].X;
-            if (scene <= 0 || scene >= source.SceneCount || scene == GameManager.DebugMenuScene)
-                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names build index {scene}, which is not a level scene (the build list has {source.SceneCount} scenes; 0 and {GameManager.DebugMenuScene} are fixed)");
+            var id = entries[i].Scene;
+            int scene = id.BuildIndexIn(source);
+            list[i] = new Vector2Int(scene, entries[i].LevelType);
+            if (scene < 0)
+                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names scene {id}, which is not in the build list");
+            else if (scene == 0 || scene == GameManager.DebugMenuScene)
+                ListProblems.Add($"{init}: {game.SceneObject}: levelList[{i}] names {(id.Name != null ? $"scene {id} (build index {scene})" : $"build index {scene}")}, which is not a level scene (0 and {GameManager.DebugMenuScene} are fixed)");
         }
         if (!game.IsValidLevelIndex(game.LoopPoint)) ListProblems.Add($"{init}: {game.SceneObject}: loopPoint {game.LoopPoint} is not an index of levelList");
         if (!game.IsValidLevelIndex(game.StartLevel)) ListProblems.Add($"{init}: {game.SceneObject}: startLevel {game.StartLevel} is not an index of levelList");
         return ListProblems.Count == 0 ? list : null;
     }
 
-    private LevelCheckResult CheckEntry(int index, Vector2Int entry)
+    private (LevelCheckResult, LevelFigures?) CheckEntry(int index, Vector2Int entry)
     {
         var problems = new List<string>();
         string file = File(entry.X);
         string scene = source.SceneName(entry.X);
         bool bonus = false;
-        float? win = null, still = null;
-        float? slack = null;
-        int rescuees = 0;
-        bool rivals = false;
+        bool won = false;
         double loadMs = 0;
         bool playable = false;
+        LevelFigures? figures = null;
         try
         {
-            using (var run = new Game(this, index, autopilot: true))
+            using (var run = new MeterRun(source, tempRoot, 1, index, rt => new Autopilot(rt) { LeaveResultButtons = true }))
             {
                 loadMs = run.LoadMilliseconds;
                 var level = run.Level;
@@ -178,48 +196,25 @@ public sealed class LevelCheck
                 else
                 {
                     bonus = level.IsBonus;
-                    rescuees = level.Rescuees.Length;
-                    rivals = level.ActiveLevelType!.SceneObject.GetComponentInChildren<CPUHuman>() != null;
                     StaticChecks(file, level, problems);
                     playable = problems.Count == 0;
-                    if (playable) win = PlayToWin(run, file, problems);
+                    if (playable) won = PlayToWin(run, file, problems);
                 }
             }
-            // Standing still is tried whenever the level could be played, won or not; the slack needs a win.
-            if (playable)
-                using (var run = new Game(this, index, autopilot: false))
-                    still = StandStill(run, file, problems);
-            if (win != null)
+            if (won)
             {
-                slack = Slack(index);
-                // Rivals keep pace with the player, so there the wave alone does not set the pace and the slack is
-                // only reported.
-                if (slack >= SlackSteps[^1] && rescuees > 0 && !rivals)
-                    problems.Add(Format($"{file}: Level Type {entry.Y}: a player who waits {SlackSteps[^1]:F0} s before running still wins; place the rescuees where the water reaches them sooner"));
+                figures = LevelMeter.Measure(source, entry.X, entry.Y, Meter);
+                var at = $"{file}: Level Type {entry.Y}";
+                var still = figures.StandingStill.Select((o, i) => (o, seed: i + 1)).FirstOrDefault(x => x.o.Won || x.o.Cause == LevelMeter.NotFinished);
+                if (still.seed > 0)
+                    problems.Add($"{at}: standing still {(still.o.Won ? "won" : "did not lose within 120 s")} (seed {still.seed})");
             }
         }
-        catch (SceneLoadException ex)
+        catch (Exception ex) when (ex is SceneLoadException or InvalidOperationException)
         {
             problems.Add(ex.Message);
         }
-        return new LevelCheckResult(index, scene, entry.Y, bonus, win, still, loadMs, problems, slack, playable);
-    }
-
-    /// <summary>
-    /// The slack of a level: the autopilot waits at the start before it runs, 3 s, then 6 s, then 9 s, until it
-    /// loses; the first wait that loses (or the last tried) is the answer. A small slack means a hesitating player
-    /// loses the rescuees or the race with the water.
-    /// </summary>
-    private float Slack(int index)
-    {
-        foreach (float wait in SlackSteps)
-            using (var run = new Game(this, index, autopilot: true, hesitate: wait))
-            {
-                var level = run.Level!;
-                run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
-                if (!level.IsWin) return wait;
-            }
-        return SlackSteps[^1];
+        return (new LevelCheckResult(index, scene, entry.Y, bonus, figures, default, loadMs, problems, playable), figures);
     }
 
     private static void StaticChecks(string file, LevelManager level, List<string> problems)
@@ -243,6 +238,10 @@ public sealed class LevelCheck
                 problems.Add(Format($"{file}: {route.SceneObject}: the route ends at {V(last)}, {d:F1} m from the heliport at {V(heliport)} (it must end within {level.HeliportRange:F1} m)"));
         }
 
+        if (type.Water!.GetComponent<MeshRenderer>()?.SharedMaterial is { } water)
+            foreach (var clash in SurfaceContrast.Check(level.Runtime, water.Color))
+                problems.Add($"{file}: {clash}");
+
         CheckDry(file, level, player!, Layers.PlayerGroundMask, problems);
         foreach (var r in type.Rescuees)
         {
@@ -261,7 +260,7 @@ public sealed class LevelCheck
             problems.Add(Format($"{file}: {h.SceneObject}: has no ground under its feet at {V(p)}"));
     }
 
-    private static float? PlayToWin(Game run, string file, List<string> problems)
+    private static bool PlayToWin(MeterRun run, string file, List<string> problems)
     {
         var level = run.Level!;
         var route = level.ActiveLevelType!.SceneObject.GetComponentInChildren<AutopilotRoute>()!;
@@ -272,24 +271,11 @@ public sealed class LevelCheck
         {
             string what = frames < 0 ? "did not finish within 120 s" : level.IsLose ? $"lost at {level.GameTimer:F1} s" : "stopped";
             string why = player.IsDrowned || player.IsSwimming ? "the player in the water" : player.IsKilled ? "the player killed"
-                : level.Rescuees.FirstOrDefault(r => r != null && !r.IsRescued && r.Transform.Position.Y < level.Water.GetWaterPosition(r.Transform.Position).Y) is { } drowned ? $"{drowned.SceneObject} drowned at {V(drowned.Transform.Position)}" : "";
+                : level.Rescuees.FirstOrDefault(r => r != null && !r.IsRescued && r.Transform.Position.Y < level.Water.GetWaterPosition(r.Transform.Position).Y) is { } drowned ? $"{drowned.SceneObject} drowned" : "";
             problems.Add(Format($"{file}: {route.SceneObject}: the autopilot {what}{(why.Length > 0 ? ", " + why : "")}, at {V(where)} near waypoint {Nearest(route, where)}"));
-            return null;
+            return false;
         }
-        float t = level.GameTimer;
-        if (t < MinSeconds || t > MaxSeconds)
-            problems.Add(Format($"{file}: {route.SceneObject}: the autopilot won in {t:F1} s; a level should take {MinSeconds:F0}–{MaxSeconds:F0} s"));
-        return t;
-    }
-
-    private static float? StandStill(Game run, string file, List<string> problems)
-    {
-        var level = run.Level!;
-        UIManager.Instance.OnClickPlayButton();
-        int frames = run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
-        if (level.IsLose) return level.GameTimer;
-        problems.Add(Format($"{file}: {level.ActiveLevelType!.SceneObject}: standing still {(level.IsWin ? "won" : "did not lose within 120 s")}"));
-        return null;
+        return true;
     }
 
     private static int Nearest(AutopilotRoute route, Vector3 p)
@@ -302,66 +288,4 @@ public sealed class LevelCheck
 
     private static string V(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1})", v.X, v.Y, v.Z);
     private static string Format(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>One fresh game at one entry: its own runtime, save folder and services, the init scene loaded first.</summary>
-    private sealed class Game : IDisposable
-    {
-        private readonly string folder;
-        private readonly SettingsStore store;
-        private readonly ServiceHub hub;
-
-        public Runtime Runtime { get; }
-        public LevelManager? Level { get; }
-        public double LoadMilliseconds { get; }
-
-        public Game(LevelCheck check, int listIndex, bool? autopilot, bool started = true, float hesitate = 0,
-            GeneratedScene? generated = null, int seed = 1)
-        {
-            folder = Path.Combine(check.tempRoot, Guid.NewGuid().ToString("N"));
-            var input = new ScriptedInput();
-            Runtime = new Runtime(seed, input) { IsEditor = true };
-            store = SettingsStore.Open(folder, Runtime.Log);
-            try
-            {
-                hub = GameBoot.Start(Runtime, new BootOptions
-                {
-                    SaveFolder = folder, Store = store, ListEntry = listIndex, Scenes = check.source,
-                    Services = new ServiceOptions { ReviewRequestDelay = 0, RatingCardSeconds = 0.5f },
-                    Input = autopilot == true ? new Autopilot(Runtime) { LeaveResultButtons = true, StartDelay = hesitate } : null,
-                });
-            }
-            catch
-            {
-                store.Dispose();
-                throw;
-            }
-            if (generated != null) Runtime.FindObjectOfType<GameManager>()?.StartEndless(EndlessRun.Single(generated));
-            if (!started) return;
-            // The first frame starts the game manager, which asks for the level; the load happens at its end.
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < 10 && Runtime.Scenes.ActiveScene.BuildIndex == 0; i++)
-            {
-                clock.Restart();
-                Runtime.Frame(Dt);
-            }
-            LoadMilliseconds = clock.Elapsed.TotalMilliseconds;
-            Level = Runtime.FindObjectOfType<LevelManager>();
-        }
-
-        public int FramesUntil(Func<bool> condition, int limit)
-        {
-            for (int i = 0; i < limit; i++)
-            {
-                if (condition()) return i;
-                Runtime.Frame(Dt);
-            }
-            return condition() ? limit : -1;
-        }
-
-        public void Dispose()
-        {
-            hub.Dispose();
-            store.Dispose();
-        }
-    }
 }

@@ -19,6 +19,10 @@ public sealed class CPUHuman : Human
     private float limit;
     private float rotateSpeed = 270f;
     private float r = 8f;
+    // At run speed (8 m/s) and rotateSpeed the tightest circle has a radius of 8 / (270° in radians) = 1.70 m: a
+    // spot closer than that to the centre of the circle the runner is on can only be circled. From 2 m every
+    // such circle passes within reach of its spot.
+    private const float ArriveDistance = 2f;
     private Vector3 nextPoint;
 
     // Read and set by tests.
@@ -70,6 +74,9 @@ public sealed class CPUHuman : Human
             float goal = player.DistanceToGoal;
             // Aim at the runner's own distance from the goal, but within r of the player's.
             float l = Math.Clamp(limit, goal - r, goal + r);
+            // Until the helicopter takes anyone, the disc stays clear of the heliport: a rival standing about
+            // near the goal must not win a level the player has not yet been able to win.
+            if (!level.IsHelicopterEnabled) l = MathF.Max(l, level.HeliportRange + r + 1f);
             centre.X += dir.X * l;
             centre.Z += dir.Y * l;
             if (KatanaEnabled) centre = player.Transform.Position;
@@ -95,13 +102,13 @@ public sealed class CPUHuman : Human
         StartRun();
     }
 
-    /// <summary>Whether to choose again: the spot is reached (within 1 m across) or flooded; never while pausing.</summary>
+    /// <summary>Whether to choose again: the spot is reached (within 2 m across) or flooded; never while pausing.</summary>
     internal bool CheckNextPoint()
     {
         if (stopTimer > 0) return false;
         Vector3 p = Transform.Position;
         float dx = nextPoint.X - p.X, dz = nextPoint.Z - p.Z;
-        if (dx * dx + dz * dz < 1f) return true;
+        if (dx * dx + dz * dz < ArriveDistance * ArriveDistance) return true;
         return LevelManager.Instance.Water.GetWaterPosition(nextPoint).Y > nextPoint.Y;
     }
 

@@ -43,7 +43,9 @@ public sealed partial class PlayerHuman
         boardingTween?.Kill();
         boardingTween = Tweens.To(() => motorBoatOffset, v => motorBoatOffset = v, Vector3.Zero, BoardingDuration, SceneObject)
             .OnUpdate(boardingStep).OnComplete(boardingDone);
-        UIManager.Instance.SetGetOffButtonActive(true);
+        // A level already decided keeps its result screen to itself.
+        var level = LevelManager.Instance;
+        if (!level.IsWin && !level.IsLose) UIManager.Instance.SetGetOffButtonActive(true);
     }
 
     /// <summary>Gets off the boat with a jump; does nothing until boarding has finished.</summary>

@@ -21,7 +21,7 @@ public static class EndlessGenerator
     private const float WaterZ = 42f, WaterScaleZ = 300f, WaveStart = 20f;
 
     /// <summary>The slack a run's level n (from 1) is made for: 8 s at first, falling to 2.5 s.</summary>
-    public static float TargetSlack(int position) => Math.Max(2.5f, 8f - 0.6f * (Math.Max(1, position) - 1));
+    public static float TargetSlack(int position) => Math.Max(DifficultyCurve.EndlessFloor, DifficultyCurve.EndlessTop - 0.6f * (Math.Max(1, position) - 1));
 
     public static EndlessLevel Generate(int seed, int position)
     {

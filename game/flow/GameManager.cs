@@ -12,8 +12,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Build index of the debug menu scene.</summary>
     public const int DebugMenuScene = 6;
 
-    // Each entry: x = build index of the scene, y = level type inside it. Saved CurrentLevel indexes this list.
-    [SceneData] private Vector2Int[] levelList = Array.Empty<Vector2Int>();
+    // Each entry: the scene (by name, or by build index as older lists have it) and the level type inside it.
+    // Saved CurrentLevel indexes this list.
+    [SceneData] private (SceneId Scene, int LevelType)[] levelList = [];
     [SceneData] private int loopPoint;
     [SceneData] private int startLevel;
     [SceneData] private Material[] waterMaterials = Array.Empty<Material>();
@@ -23,8 +24,9 @@ public sealed class GameManager : Singleton<GameManager>
     private bool isInitScene = true;
     private bool isFirstLevel = true;
 
-    public int Level => endless?.Current is { Scene: null } stage ? stage.Entry.X : levelList[SaveDataManager.CurrentLevel].X;
-    public int LevelType => endless?.Current is { } stage ? stage.LevelType : levelList[SaveDataManager.CurrentLevel].Y;
+    /// <summary>The build index of the current entry's scene (a generated level: the list's current entry's).</summary>
+    public int Level => endless?.Current is { Scene: null } stage ? stage.Entry.X : BuildIndexOf(levelList[SaveDataManager.CurrentLevel].Scene);
+    public int LevelType => endless?.Current is { } stage ? stage.LevelType : levelList[SaveDataManager.CurrentLevel].LevelType;
 
     // The endless run being played (none: the level list), and the next run, prepared while this one plays.
     private EndlessRun? endless;
@@ -41,11 +43,28 @@ public sealed class GameManager : Singleton<GameManager>
     public int[] AskReviewLevels => askReviewLevels;
 
     internal int LevelCount => levelList.Length;
-    /// <summary>The level list as the init scene gives it (scene build index, level type), for tools that check it.</summary>
-    public IReadOnlyList<Vector2Int> LevelList => levelList;
+    /// <summary>The level list as the init scene gives it, for tools that check it.</summary>
+    public IReadOnlyList<(SceneId Scene, int LevelType)> LevelList => levelList;
     internal int LoopPoint => loopPoint;
     internal bool DebugMenu => debugMenu;
     internal bool IsValidLevelIndex(int index) => index >= 0 && index < levelList.Length;
+
+    // The start-up check has made sure every entry's scene is in the build list.
+    private int BuildIndexOf(SceneId scene)
+    {
+        if (scene.Name == null) return scene.Index;
+        var source = Runtime.Scenes.Source ?? throw new InvalidOperationException($"No scene source to find scene {scene} in.");
+        int index = scene.BuildIndexIn(source);
+        return index >= 0 ? index : throw new InvalidOperationException($"Scene {scene} of the level list is not in the build list.");
+    }
+
+    /// <summary>Tools: play this one scene and level type as the whole list (before the first frame).</summary>
+    internal void PlayOnly(Vector2Int entry)
+    {
+        levelList = [(entry.X, entry.Y)];
+        loopPoint = startLevel = 0;
+        debugMenu = false;
+    }
 
     protected override void Start()
     {
@@ -62,7 +81,8 @@ public sealed class GameManager : Singleton<GameManager>
         PrepareNextRun();
     }
 
-    private EndlessMaker? Maker => Runtime.GetService<EndlessOffer>()?.MakerFor(levelList.Skip(loopPoint).DefaultIfEmpty(levelList.FirstOrDefault()).ToArray());
+    private EndlessMaker? Maker => Runtime.GetService<EndlessOffer>()?.MakerFor(levelList.Skip(loopPoint).DefaultIfEmpty(levelList.FirstOrDefault())
+        .Select(entry => new Vector2Int(BuildIndexOf(entry.Scene), entry.LevelType)).ToArray());
 
     private void PrepareNextRun()
     {

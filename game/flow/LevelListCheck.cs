@@ -48,10 +48,13 @@ public static class LevelListCheck
         var levelManagers = new LevelManager?[scenes.Length];
         for (int i = 0; i < list.Count; i++)
         {
-            var (x, y) = (list[i].X, list[i].Y);
+            var (id, y) = list[i];
             string field = $"GameManager.levelList[{i}]";
-            if (x < 0 || x >= scenes.Length)
-                throw new SceneLoadException(initFile, where, field, $"scene {x} is not in the build list (0–{scenes.Length - 1})");
+            int x = id.BuildIndexIn(source);
+            if (x < 0)
+                throw new SceneLoadException(initFile, where, field, id.Name != null
+                    ? $"scene {id} is not in the build list ({string.Join(", ", Enumerable.Range(0, scenes.Length).Select(source.SceneName))})"
+                    : $"scene {id} is not in the build list (0–{scenes.Length - 1})");
             var level = levelManagers[x] ??= Find<LevelManager>(scenes[x]) ?? throw new SceneLoadException(initFile, where, field,
                 $"scene {x} ({source.DisplayName(x)}) is not a level scene: no object in it holds a LevelManager");
             int types = level.LevelTypes.Length;

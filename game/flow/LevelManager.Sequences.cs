@@ -5,7 +5,8 @@ namespace Tidechase.Game;
 
 // The win and lose sequences. Each is run by the component that saw the level end (StartSequence), so it stops
 // with that object. Waits are game time; the last button's reveal is a real-time delayed call kept in `tween`,
-// which PreSceneLoad kills. The first sequence to start decides the level; any later start ends at once.
+// which PreSceneLoad kills. The first sequence to start decides the level; any later start ends at once. A
+// decided level has no way off the boat: GET OFF goes at once, before the result screen can sit under it.
 public sealed partial class LevelManager
 {
     private const float ScreenFadeAlpha = 0.8f;
@@ -21,6 +22,7 @@ public sealed partial class LevelManager
     {
         if (isWin || isLose) yield break;
         isWin = true;
+        UIManager.Instance.SetGetOffButtonActive(false);
         if (!Singleton<GameManager>.IsNull()) GameManager.Instance.EndlessWon();
         if (!IsBonus) OrvelSDKController.Instance.SendCompleteEvent(SaveDataManager.DisplayCurrentLevel);
         MainCamera.Instance.PlayWinParticle();
@@ -48,6 +50,7 @@ public sealed partial class LevelManager
     {
         if (isWin || isLose) yield break;
         isLose = true;
+        UIManager.Instance.SetGetOffButtonActive(false);
         if (!Singleton<GameManager>.IsNull()) GameManager.Instance.EndlessLost();
         if (!IsBonus) OrvelSDKController.Instance.SendFailEvent(SaveDataManager.DisplayCurrentLevel);
         UIManager.Instance.SetLoseTextEnable(true);

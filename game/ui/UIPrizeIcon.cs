@@ -16,6 +16,8 @@ public sealed class UIPrizeIcon : Behaviour
     // Several mask silhouettes share one sprite, told apart by variant; one per icon, or none.
     [SceneData] private int[] iconVariants = Array.Empty<int>();
     private bool ownMaterial;
+    // The pop in or out under way: a new one kills it, so a Hidden still running cannot switch a shown icon off.
+    private Tween? scaleTween;
 
     public int IconCount => icons.Length;
 
@@ -38,13 +40,18 @@ public sealed class UIPrizeIcon : Behaviour
         var img = FindImage()!;
         img.Sprite = icons[iconId];
         if (iconId < iconVariants.Length) img.SpriteVariant = iconVariants[iconId];
+        scaleTween?.Kill();
         Transform.LocalScale = new System.Numerics.Vector3(0f);
         SceneObject.SetActive(true);
-        return Transform.DOScale(1f, duration);
+        return scaleTween = Transform.DOScale(1f, duration);
     }
 
     /// <summary>Shrinks the icon away, then switches it off.</summary>
-    public Tween Hidden(float duration) => Transform.DOScale(0f, duration).OnComplete(() => SceneObject.SetActive(false));
+    public Tween Hidden(float duration)
+    {
+        scaleTween?.Kill();
+        return scaleTween = Transform.DOScale(0f, duration).OnComplete(() => SceneObject.SetActive(false));
+    }
 
     public Tween DOProgress(float endValue, float duration) =>
         Tweens.To(() => progress, v => Progress = v, endValue, duration, SceneObject);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tidechase.Engine;
 
 namespace Tidechase.Game;
@@ -24,6 +25,9 @@ public sealed class UIRescueeIndicator : Behaviour
         canvasRect = UIIndicatorPlacement.CanvasRectOf(this);
     }
 
+    // Aimed at the head, so that the marker above an on-screen rescuee clears the whole figure.
+    private static readonly Vector3 HeadHeight = new(0, 1.8f, 0);
+
     protected override void Update() =>
-        UIIndicatorPlacement.Step(this, rect!, canvasRect!, origin!, margin, ref angle, rescuee!.Transform.Position);
+        UIIndicatorPlacement.Step(this, rect!, canvasRect!, origin!, margin, ref angle, rescuee!.Transform.Position + HeadHeight);
 }

@@ -96,7 +96,8 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
             return;
         }
         SetBuyButtonText(item.Type == UIStoreItem.PurchaseType.RewardAd ? "FREE" : "BUY");
-        bool clickable = item.Type switch
+        // Only a locked tile has anything to buy.
+        bool clickable = item.IsLocked && item.Type switch
         {
             UIStoreItem.PurchaseType.RewardAd => !IsCapped(ShopSkinPlacement),
             UIStoreItem.PurchaseType.Coin => SaveDataManager.OwnCoins >= item.Price,
@@ -108,9 +109,12 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
         SetBuyButtonEnable(item.IsLocked);
     }
 
+    // The button itself goes with its image: a switched-off face over a live button would still take clicks and
+    // stay the panel's main button.
     public void SetBuyButtonEnable(bool a)
     {
         buyButtonImage?.SceneObject.SetActive(a);
+        buyButton?.SceneObject.SetActive(a);
         wornLabel?.SetActive(!a);
     }
 
@@ -121,7 +125,7 @@ public sealed class UIStoreManager : Singleton<UIStoreManager>
 
     public void OnClickBuyButton()
     {
-        if (EnsureItems().TryGetValue(selected, out var item))
+        if (EnsureItems().TryGetValue(selected, out var item) && item.IsLocked)
         {
             if (item.Type == UIStoreItem.PurchaseType.Coin && SaveDataManager.OwnCoins >= item.Price)
             {

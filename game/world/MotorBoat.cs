@@ -7,14 +7,17 @@ namespace Tidechase.Game;
 /// A boat the player can ride over the water. Springs at its sample points hold it on the surface from both sides;
 /// its horizontal velocity is set every frame from <c>hVelocity</c>, which follows the steering target on the water
 /// and runs down in the air. Running into its trigger while it floats boards it; after the rider gets off it
-/// cannot be boarded again for a moment.
+/// cannot be boarded again for a moment, nor before the rider has stood on something else: a rider who jumps off a
+/// boat at rest comes down on its deck, inside the trigger, and must not be taken straight back onto the seat.
 /// </summary>
 public sealed class MotorBoat : Behaviour
 {
     private Rigidbody? rb;
     private PlayerHuman? player;
-    /// <summary>Kept for the level designer's eye only: the body keeps the centre of mass its colliders give.</summary>
-    [SceneData] private Vector3 centerOfMass;
+    // The last rider, until it has stood on something other than this boat (or swum).
+    private PlayerHuman? leavingRider;
+    // No centerOfMass: with its rotation frozen the boat's centre of mass changes nothing, and the body keeps the one
+    // its collider gives.
     [SceneData] private float floatForce = 64;
     [SceneData] private Vector3[] offsets = Array.Empty<Vector3>();
     [SceneData] private Transform? ridePoint;
@@ -32,6 +35,8 @@ public sealed class MotorBoat : Behaviour
 
     // A point this far above the surface or higher no longer feels the water.
     private const float ReachAboveWater = 0.5f;
+    // How far above and below a standing human's feet the ground under them is looked for.
+    private const float FeetProbe = 0.3f;
 
     public Transform RidePoint => ridePoint!;
 
@@ -75,10 +80,11 @@ public sealed class MotorBoat : Behaviour
         }
         if (rb != null) rb.Velocity = new Vector3(maxSpeed * hVelocity.X, rb.Velocity.Y, maxSpeed * hVelocity.Y);
 
+        if (leavingRider != null && HasLeft(leavingRider)) leavingRider = null;
         if (!canRide)
         {
             coolTime += dt;
-            if (coolTime > coolTimeDuration) canRide = true;
+            if (coolTime > coolTimeDuration && leavingRider == null) canRide = true;
         }
     }
 
@@ -107,10 +113,21 @@ public sealed class MotorBoat : Behaviour
     public void RidedOut()
     {
         particle?.SetActive(true);
+        leavingRider = player;
         player = null;
         targetVelocity = Vector2.Zero;
         canRide = false;
         coolTime = 0;
+    }
+
+    // Off the boat for good: swimming, or on the ground with something else than this hull under the feet.
+    private bool HasLeft(PlayerHuman h)
+    {
+        if (h.IsDestroyed || h.IsSwimming) return true;
+        if (!h.IsOnGround) return false;
+        var feet = h.Transform.Position;
+        return !Physics.Raycast(feet + new Vector3(0, FeetProbe, 0), new Vector3(0, -1, 0), 2 * FeetProbe, h.GroundLayers, out var hit)
+            || hit.Rigidbody != rb;
     }
 
     protected override void OnTriggerEnter(Collider other)

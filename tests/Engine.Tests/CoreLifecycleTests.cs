@@ -7,7 +7,7 @@ public class CoreLifecycleTests
 {
     private sealed class Recorder : Behaviour
     {
-        public readonly List<string> Calls = new();
+        public List<string> Calls = new();
         public string Tag = "";
         protected internal override void Awake() => Calls.Add(Tag + "Awake");
         protected internal override void OnEnable() => Calls.Add(Tag + "OnEnable");
@@ -55,6 +55,59 @@ public class CoreLifecycleTests
         Assert.Empty(r.Calls);
         parent.SetActive(true);
         Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+    }
+
+    [Fact]
+    public void A_switched_off_behaviour_wakes_with_its_object_and_waits_for_the_switch_to_enable()
+    {
+        var rt = new Runtime();
+        var parent = new SceneObject(rt, "p");
+        parent.SetActive(false);
+        var r = new SceneObject(rt, "c", parent.Transform).AddComponent<Recorder>();
+        r.Enabled = false;
+        parent.SetActive(true);
+        Assert.Equal(new[] { "Awake" }, r.Calls);
+        r.Enabled = true;
+        Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
+    }
+
+    [Fact]
+    public void A_behaviour_added_during_update_starts_on_the_next_frame()
+    {
+        var rt = new Runtime();
+        var spawner = new SceneObject(rt, "s").AddComponent<Spawner>();
+        rt.Frame(1 / 60.0);
+        Assert.Equal(new[] { "Awake", "OnEnable" }, spawner.Spawned!.Calls);
+        rt.Frame(1 / 60.0);
+        Assert.Equal(new[] { "Awake", "OnEnable", "FixedUpdate", "Start", "Update", "LateUpdate" }, spawner.Spawned.Calls);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public Recorder? Spawned;
+        protected internal override void Update() => Spawned ??= new SceneObject(Runtime, "spawned").AddComponent<Recorder>();
+    }
+
+    [Fact]
+    public void Destroy_tears_children_down_before_their_parent_and_never_calls_a_component_that_never_woke()
+    {
+        var rt = new Runtime();
+        var log = new List<string>();
+        var parent = new SceneObject(rt, "p");
+        var child = new SceneObject(rt, "c", parent.Transform);
+        var asleep = new SceneObject(rt, "z", parent.Transform);
+        asleep.SetActive(false);
+        foreach (var (o, tag) in new[] { (parent, "p."), (child, "c."), (asleep, "z.") })
+        {
+            var r = o.AddComponent<Recorder>();
+            r.Calls = log;
+            r.Tag = tag;
+        }
+        rt.Frame(1 / 60.0);
+        log.Clear();
+        rt.Destroy(parent);
+        rt.Frame(1 / 60.0);
+        Assert.Equal(new[] { "c.OnDisable", "c.OnDestroy", "p.OnDisable", "p.OnDestroy" }, log);
     }
 
     [Fact]

@@ -390,4 +390,64 @@ public class PhysicsBodyTests
     }
 
     private static bool JFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    public static TheoryData<string> Wakers => new() { "force", "velocity", "pose", "gravity switch", "crate thrown at it" };
+
+    [Theory]
+    [MemberData(nameof(Wakers))]
+    public void A_crate_at_rest_sleeps_and_wakes_for_anything_game_code_or_a_moving_body_does(string waker)
+    {
+        var rt = Phys.World();
+        Phys.Floor(rt);
+        var rb = Phys.DynamicBox(rt, new Vector3(0, 0.5f, 0));
+        Phys.Run(rt, 150);
+        Assert.True(rb.IsSleeping);
+        var rested = rb.Transform.Position;
+
+        switch (waker)
+        {
+            case "force": rb.AddForce(new Vector3(0, 0, 600)); break;
+            case "velocity": rb.Velocity = new Vector3(0, 0, 2); break;
+            case "pose": rb.Transform.Position = new Vector3(0, 3, 0); break;
+            case "gravity switch": rb.UseGravity = false; rt.Physics.Gravity = new Vector3(0, 0, 5); rb.UseGravity = true; break;
+            default: Phys.DynamicBox(rt, new Vector3(-3, 0.5f, 0), mass: 5).Velocity = new Vector3(6, 0, 0); break;
+        }
+        Phys.Run(rt, 40);
+        Assert.False(rb.IsSleeping);
+        Assert.True(Vector3.Distance(rested, rb.Transform.Position) > 0.05f, $"{waker}: still at {rb.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_body_whose_velocity_game_code_sets_every_frame_never_sleeps_even_standing_still()
+    {
+        var rt = Phys.World();
+        Phys.Floor(rt);
+        var (runner, _) = Phys.Runner(rt, Vector3.Zero);
+        for (int i = 0; i < 180; i++)
+        {
+            runner.Velocity = new Vector3(0, runner.Velocity.Y, 0);
+            rt.Frame(1 / 60.0);
+        }
+        Assert.False(runner.IsSleeping);
+    }
+    [Fact]
+    public void A_crate_landing_fast_on_the_floor_or_on_another_crate_comes_to_rest_on_top_and_reports_the_contact()
+    {
+        var rt = Phys.World();
+        var floor = Phys.Floor(rt);
+        // 8 m/s at the floor: 13 cm into it in one step, far deeper than resting contacts go.
+        var lower = Phys.DynamicBox(rt, new Vector3(0, 3.8f, 0), mass: 30);
+        var upper = Phys.DynamicBox(rt, new Vector3(0.2f, 8, 0), mass: 30);
+        var touched = upper.SceneObject.AddComponent<Touches>();
+        Phys.Run(rt, 240);
+        Near(0.5f, lower.Transform.Position.Y, 0.03f);
+        Near(1.5f, upper.Transform.Position.Y, 0.05f);
+        Assert.Contains(lower.SceneObject, touched.Seen);
+        Assert.DoesNotContain(floor.SceneObject, touched.Seen);
+    }
+
+    private sealed class Touches : Behaviour
+    {
+        public readonly List<SceneObject> Seen = new();
+        protected internal override void OnCollisionEnter(Collision c) { if (!Seen.Contains(c.SceneObject)) Seen.Add(c.SceneObject); }
+    }
 }

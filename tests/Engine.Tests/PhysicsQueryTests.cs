@@ -40,6 +40,73 @@ public class PhysicsQueryTests
         if (hits) Assert.True(hit.Distance <= maxDistance);
     }
 
+    /// <summary>Casts straight down at a floor whose top is y = 0; start is the height of the shape's lowest point.</summary>
+    private static bool CastDown(Runtime rt, string shape, float start, float maxDistance, out RaycastHit hit)
+    {
+        const float r = 0.25f;
+        var p = new Vector3(0, start + r, 0);
+        return shape switch
+        {
+            "ray" => rt.Physics.Raycast(new Vector3(0, start, 0), Down, maxDistance, 1, out hit),
+            "sphere" => rt.Physics.SphereCast(p, r, Down, maxDistance, 1, out hit),
+            _ => rt.Physics.CapsuleCast(p, p + Vector3.UnitY, r, Down, maxDistance, 1, out hit),
+        };
+    }
+
+    [Theory]
+    [InlineData("ray", 1f, 1f, 1f)]              // exactly at the maximum distance counts
+    [InlineData("sphere", 1f, 1f, 1f)]
+    [InlineData("capsule", 1f, 1f, 1f)]
+    [InlineData("sphere", 1f, 0.999f, float.NaN)] // a millimetre short misses
+    [InlineData("capsule", 1f, 0.999f, float.NaN)]
+    [InlineData("ray", -0.3f, 0f, 0f)]           // zero distance: only what the query starts in
+    [InlineData("sphere", -0.1f, 0f, 0f)]
+    [InlineData("capsule", -0.1f, 0f, 0f)]
+    [InlineData("ray", 0.5f, 0f, float.NaN)]
+    [InlineData("sphere", 0.5f, 0f, float.NaN)]
+    [InlineData("capsule", 0.5f, 0f, float.NaN)]
+    public void Queries_at_their_maximum_distance_and_at_zero_distance(string shape, float start, float maxDistance, float expected)
+    {
+        var rt = Phys.World();
+        var floor = Phys.Floor(rt);
+        bool hits = CastDown(rt, shape, start, maxDistance, out var hit);
+        Assert.Equal(!float.IsNaN(expected), hits);
+        if (!hits) return;
+        Assert.Same(floor, hit.Collider);
+        Near(expected, hit.Distance, 1e-3f);
+        Assert.True(hit.Distance <= maxDistance);
+    }
+
+    [Fact]
+    public void Queries_with_no_direction_a_bad_origin_or_a_negative_distance_miss()
+    {
+        var rt = Phys.World();
+        Phys.Floor(rt);
+        var p = new Vector3(0, 1, 0);
+        var nan = new Vector3(float.NaN, 1, 0);
+        foreach (var (origin, dir, max) in new[] { (p, Vector3.Zero, 5f), (nan, Down, 5f), (p, Down, -1f), (p, Down, float.NaN) })
+        {
+            Assert.False(rt.Physics.Raycast(origin, dir, max, 1, out var hit));
+            Assert.Null(hit.Collider);
+            Assert.False(rt.Physics.SphereCast(origin, 0.25f, dir, max, 1));
+            Assert.False(rt.Physics.CapsuleCast(origin, origin + Vector3.UnitY, 0.25f, dir, max, 1));
+        }
+    }
+
+    [Fact]
+    public void A_zero_length_line_cast_inside_a_shape_names_the_shape()
+    {
+        var rt = Phys.World();
+        var floor = Phys.Floor(rt);
+        var inside = new Vector3(1, -0.5f, 1);
+        Assert.True(rt.Physics.Linecast(inside, inside, 1, out var hit));
+        Assert.Same(floor, hit.Collider);
+        Assert.Equal(0, hit.Distance);
+        Assert.Equal(inside, hit.Point);
+        Assert.False(rt.Physics.Linecast(Vector3.One, Vector3.One, 1, out hit));
+        Assert.Null(hit.Collider);
+    }
+
     [Fact]
     public void Ray_starting_inside_a_shape_hits_it_at_distance_zero_facing_back()
     {

@@ -90,6 +90,7 @@ public sealed class SlProbe : Behaviour
     [SceneData] public float[] arr = Array.Empty<float>();
     [SceneData] public List<Vector3> list = new();
     [SceneData] public Vector2Int[] pairs = Array.Empty<Vector2Int>();
+    [SceneData] public (SceneId Scene, int Type)[] entries = [];
     [SceneData] public Material? mat;
     [SceneData] public Mesh? mesh;
     [SceneData] public Gradient? grad;

@@ -23,6 +23,7 @@ public sealed class SceneLoaderTests : IDisposable
                   "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4], "q": [90, 0, 0],
                   "c": [0.5, 0.25, 1], "hex": "#FF800040", "rect": [0, 0.5, 1, 0.25], "vi": [3, -4],
                   "arr": [1, 2, 3], "list": [[1, 0, 0], [0, 1, 0]], "pairs": [[1, 0], [2, 3]],
+                  "entries": [["harbour", 2], [3, 0]],
                   "mat": "shirt", "mesh": null,
                   "grad": { "colors": ["#FF0000", "#0000FF"], "times": [0, 1] },
                   "pair": { "a": 4, "b": 0.5 }, "maybe": null,
@@ -50,6 +51,7 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(new[] { 1f, 2, 3 }, p.arr);
         Assert.Equal(new[] { Vector3.UnitX, Vector3.UnitY }, p.list);
         Assert.Equal(new[] { new Vector2Int(1, 0), new Vector2Int(2, 3) }, p.pairs);
+        Assert.Equal(new (SceneId, int)[] { (new SceneId("harbour"), 2), (3, 0) }, p.entries);
         Assert.Equal(("shirt", new Color(0.2f, 0.5f, 1), MaterialKind.Unlit, 0.5f), (p.mat!.Name, p.mat.Color, p.mat.Kind, p.mat.GetFloat("_Progress")));
         Assert.Null(p.mesh);
         Assert.Equal(new Color(0.5f, 0, 0.5f), p.grad!.Evaluate(0.5f));
@@ -92,6 +94,9 @@ public sealed class SceneLoaderTests : IDisposable
         { """{ "name": "A", "components": { "SlProbe": { "mode": "Fly" } } }""", "A", "SlProbe.mode", "expected one of Idle, Run, got \"Fly\"" },
         { """{ "name": "A", "components": { "SlProbe": { "v3": [1, 2] } } }""", "A", "SlProbe.v3", "expected an array of 3 numbers" },
         { """{ "name": "A", "components": { "SlProbe": { "arr": [1, "x"] } } }""", "A", "SlProbe.arr[1]", "expected a number, got \"x\"" },
+        { """{ "name": "A", "components": { "SlProbe": { "entries": [["harbour", 0], ["canal"]] } } }""", "A", "SlProbe.entries[1]", "expected an array of 2 items" },
+        { """{ "name": "A", "components": { "SlProbe": { "entries": [[true, 0]] } } }""", "A", "SlProbe.entries[0][0]", "expected a scene name or build index, got true" },
+        { """{ "name": "A", "components": { "SlProbe": { "entries": [["canal", "0"]] } } }""", "A", "SlProbe.entries[0][1]", "expected a whole number" },
         { """{ "name": "A", "components": { "SlProbe": { "hex": "FF0000" } } }""", "A", "SlProbe.hex", "expected a colour" },
         { """{ "name": "A", "components": { "SlProbe": { "grad": { "colors": [[1, 0]] } } } }""", "A", "SlProbe.grad.colors[0]", "expected a colour" },
         { """{ "name": "A", "components": { "SlProbe": { "mat": "unobtainium" } } }""", "A", "SlProbe.mat", "unknown material \"unobtainium\"" },

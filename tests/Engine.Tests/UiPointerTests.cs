@@ -100,6 +100,25 @@ public class UiPointerTests
         Assert.Equal(1, f.Probe.Ups);
     }
 
+    [Fact]
+    public void The_finger_the_steering_keys_put_down_steers_the_game_and_presses_no_button_under_it()
+    {
+        var f = new Fixture();
+        f.Rt.Input.Finger.Enabled = true;
+        var button = f.Button(); // in the middle of the picture, where the keys' finger goes down
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        f.Input.Move(UiSystem.ScreenCenterOf(button.SceneObject)); // and the mouse rests on it
+        f.Input.KeyDown(Key.W);
+        for (int i = 0; i < 5; i++) f.Rt.Frame(1 / 60.0);
+        Assert.False(button.IsPressed);
+        f.Input.KeyUp(Key.W);
+        f.Rt.Frame(1 / 60.0);
+        f.Rt.Frame(1 / 60.0);
+        Assert.Equal(0, clicks);
+        Assert.Equal(5, f.Probe.Touches.Sum());
+    }
+
     [Theory]
     [InlineData("inactive")]
     [InlineData("parent inactive")]

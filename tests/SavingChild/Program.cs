@@ -11,7 +11,7 @@ namespace Tidechase.Tests.SavingChild;
 /// </summary>
 public static class Program
 {
-    public static readonly Vector2Int[] LevelList = { new(1, 0), new(2, 0), new(3, 0) };
+    public static readonly (SceneId, int)[] LevelList = [(1, 0), (2, 0), (3, 0)];
     public const int LoopPoint = 1, WinCoins = 200;
 
     public static int Main(string[] args)

@@ -41,7 +41,7 @@ public sealed class CheckLevelsTests : IDisposable
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Program.Run(["--check-levels"], stdout, stderr, scenes);
+        int code = Program.Run(["--check-levels", "--chart", Path.Combine(root, "curve.png")], stdout, stderr, scenes);
         return (code, stdout.ToString(), stderr.ToString());
     }
 
@@ -51,8 +51,10 @@ public sealed class CheckLevelsTests : IDisposable
         var (code, stdout, stderr) = Check();
         Assert.True(code == 0, stderr);
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Matches(@"^ 0  harbour +type 0  level  won in +\d+\.\d s  standing still lost at +\d+\.\d s  slack [<≥] ?\d+ s  load +\d+ ms  ok", lines[0]);
+        Assert.StartsWith(" #  scene", lines[0]);
+        Assert.Matches(@"^ 0  harbour +0 level +\d+\.\d +\d+\.\d +\d+\.\d drowned +\d+\.\d\d +≥ 9 s +\d+ % +1 +\d+ms  ok", lines[1]);
         Assert.Equal("1 entries checked: all pass.", lines[^1].TrimEnd());
+        Assert.True(File.Exists(Path.Combine(root, "curve.png")), "the chart is written");
     }
 
     [Fact]

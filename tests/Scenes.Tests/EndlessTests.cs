@@ -45,15 +45,19 @@ public sealed class EndlessTests
         var level = EndlessGenerator.Generate(EndlessMaker.LevelSeed(1, 1, 0), 1);
         var proof = new AutopilotProof(Source).Prove(level, new GeneratedScene(Source.Prefabs, level.Name, level.Json), default);
         Assert.True(proof.Accepted, string.Join("; ", proof.Check.Problems));
-        Assert.InRange(proof.Check.WinSeconds!.Value, LevelCheck.MinSeconds, LevelCheck.MaxSeconds);
-        Assert.NotNull(proof.Check.StillLostSeconds);
+        var f = proof.Check.Figures!;
+        Assert.True(f.AutopilotWinsAll);
+        Assert.InRange(f.PlaySeconds, DifficultyCurve.MinPlaySeconds, DifficultyCurve.MaxPlaySeconds);
+        Assert.NotNull(f.FirstStillLoss);
+        Assert.Equal(DifficultyCurve.ForEndless(1), proof.Check.Band);
+        Assert.InRange(f.Slack!.Value, proof.Check.Band.MinSlack, proof.Check.Band.MaxSlack);
 
         // Slower water than the level was made for: a player who waits the band's far end still wins.
         var easy = level with { Json = level.Json.Replace($"\"waterUpSpeed\": {level.WaterUpSpeed.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}", "\"waterUpSpeed\": 0.8") };
         Assert.NotEqual(level.Json, easy.Json);
         var refused = new AutopilotProof(Source).Prove(easy, new GeneratedScene(Source.Prefabs, easy.Name, easy.Json), default);
         Assert.False(refused.Accepted);
-        Assert.Contains(refused.Check.Problems, p => p.Contains("too easy", StringComparison.Ordinal) || p.Contains("standing still", StringComparison.Ordinal));
+        Assert.Contains(refused.Check.Problems, p => p.Contains("is outside", StringComparison.Ordinal) || p.Contains("standing still", StringComparison.Ordinal));
     }
 
     [Fact]

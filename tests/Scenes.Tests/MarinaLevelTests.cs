@@ -21,8 +21,9 @@ public sealed class MarinaLevelTests
         using var init = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(TestWorld.ScenesFolder, "init.scene.json")), options);
         var manager = init.RootElement.GetProperty("objects").EnumerateArray()
             .First(o => o.TryGetProperty("components", out var c) && c.TryGetProperty("GameManager", out _));
+        // An entry names its scene, or gives its build index as older lists do.
         var list = manager.GetProperty("components").GetProperty("GameManager").GetProperty("levelList").EnumerateArray()
-            .Select(e => (e[0].GetInt32(), e[1].GetInt32())).ToList();
+            .Select(e => (e[0].ValueKind == System.Text.Json.JsonValueKind.String ? (e[0].GetString() == "marina" ? scene : -1) : e[0].GetInt32(), e[1].GetInt32())).ToList();
         int index = list.IndexOf((scene, levelType));
         Assert.True(index >= 0, $"the level list has no entry for the marina's level type {levelType}");
         return index;

@@ -43,34 +43,47 @@ public sealed class MonkeyTests : IDisposable
         Assert.Contains("--monkey runs headless", stderr.ToString());
     }
 
-    /// <summary>Stops the frame loop once, for longer than the watchdog allows.</summary>
+    /// <summary>
+    /// Stops the frame loop once, until the watchdog has reported it (or a minute has gone by): a fixed sleep could end
+    /// before the watchdog's timer got a turn on a loaded machine.
+    /// </summary>
     private sealed class Stall : Behaviour
     {
+        public ManualResetEventSlim Reported = null!;
+
         protected override void Update()
         {
-            if (Time.FrameCount == 3) Thread.Sleep(1500);
+            if (Time.FrameCount == 3) Reported.Wait(TimeSpan.FromMinutes(1));
         }
     }
 
-    private sealed class StallScene : ISceneSource
+    private sealed class StallScene(ManualResetEventSlim reported) : ISceneSource
     {
         public int SceneCount => 1;
         public string SceneName(int buildIndex) => "stall";
-        public void Build(Runtime runtime, int buildIndex, Scene scene) => runtime.CreateDormant("Stall").AddComponent<Stall>();
+        public void Build(Runtime runtime, int buildIndex, Scene scene) =>
+            runtime.CreateDormant("Stall").AddComponent<Stall>().Reported = reported;
     }
 
     [Fact]
     public void The_watchdog_reports_a_frame_that_does_not_finish()
     {
+        using var reported = new ManualResetEventSlim();
         var runtime = new Runtime();
-        runtime.Scenes.Source = new StallScene();
+        runtime.Scenes.Source = new StallScene(reported);
         runtime.Scenes.LoadSceneNow(0);
         runtime.Input.Source = new Monkey(runtime, 1);
         // A loaded machine may stall another frame past the limit too: the stalled frame must be among the reports.
         var frozen = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var tally = Monkey.Run(runtime, 2.5, TextWriter.Null, frozen.Enqueue, TimeSpan.FromSeconds(0.5));
+        void Frozen(string m)
+        {
+            frozen.Enqueue(m);
+            if (m.Contains("frame 3 ")) reported.Set();
+        }
+        var tally = Monkey.Run(runtime, 4, TextWriter.Null, Frozen, TimeSpan.FromSeconds(0.5));
         Assert.Contains(frozen, m => m.Contains("frame 3 has not finished after 0.5 s"));
-        Assert.True(tally.Frames > 3);
+        // The report does not stop the run: frame 3 came to its end and was counted.
+        Assert.True(tally.Frames >= 3);
         Assert.Equal(0, tally.Errors);
     }
 }

@@ -152,6 +152,27 @@ public sealed class SoundTests
         }
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_switch_says_so_and_a_tap_on_it_changes_nothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tidechase-sound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = new Boot(folder);
+            game.Runtime.Audio.DeviceMissing = true; // the window found no device
+            game.Click("OnClickOpenSettingsButton");
+            Assert.Equal("NO SOUND DEVICE", game.SwitchText());
+            game.Tap("OnClickSoundButton");
+            Assert.Equal("NO SOUND DEVICE", game.SwitchText());
+            Assert.False(game.Runtime.Audio.Muted);
+            Assert.Equal(0, game.Store.GetInt(SoundSetting.SoundOffKey, 0));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The game started from its start-up scene on a save folder that outlives it, up to its first level.</summary>
     private sealed class Boot : IDisposable
     {
@@ -174,6 +195,15 @@ public sealed class SoundTests
             button.Click();
             Runtime.Frame(1 / 60.0);
         }
+
+        /// <summary>A tap on the button as a finger makes it.</summary>
+        public void Tap(string method)
+        {
+            var button = Runtime.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.CallsMethod(method));
+            world.Tap(button.SceneObject);
+        }
+
+        public SettingsStore Store => world.Store;
 
         public string SwitchText()
         {

@@ -52,5 +52,35 @@ public class LetterboxTests
         input.Blocked = true;                                  // paused
         input.Pointer(true, new(500, 300), ref frame);
         Assert.False(frame.PointerDown);
+        input.Blocked = false;                                 // resumed with the button still held: no fresh press
+        input.Pointer(true, new(500, 300), ref frame);
+        Assert.False(frame.PointerDown);
+        input.Pointer(false, new(500, 300), ref frame);
+        input.Pointer(true, new(500, 300), ref frame);
+        Assert.True(frame.PointerDown);
+    }
+
+    // Hold the mouse to run, drag, Esc, let go over Quit (or Resume): the drag presses neither.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_drag_held_through_the_pause_presses_no_pause_button_where_it_is_let_go(bool quit)
+    {
+        var over = quit ? PauseScreen.Choice.Quit : PauseScreen.Choice.Resume;
+        const int w = 540, h = 960;
+        var (resume, quitButton) = PauseScreen.Buttons(w, h);
+        var r = quit ? quitButton : resume;
+        var on = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var pointer = new PauseScreen.Pointer();
+        Assert.Equal(PauseScreen.Choice.None, pointer.Update(true, new(270, 700), w, h, shown: false));  // the run's drag
+        Assert.Equal(PauseScreen.Choice.None, pointer.Update(true, new(270, 500), w, h, shown: false));
+        Assert.Equal(PauseScreen.Choice.None, pointer.Update(true, on, w, h, shown: true));              // Esc; over the button
+        Assert.Equal(PauseScreen.Choice.None, pointer.Update(false, on, w, h, shown: true));             // let go there
+        // A press that begins elsewhere on the pause screen and ends on the button clicks nothing either.
+        pointer.Update(true, new(5, 5), w, h, shown: true);
+        Assert.Equal(PauseScreen.Choice.None, pointer.Update(false, on, w, h, shown: true));
+        // A tap on it does.
+        pointer.Update(true, on, w, h, shown: true);
+        Assert.Equal(over, pointer.Update(false, on, w, h, shown: true));
     }
 }

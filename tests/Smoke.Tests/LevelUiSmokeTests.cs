@@ -49,6 +49,31 @@ public class LevelUiSmokeTests : WindowTest
         return png;
     }
 
+    [WindowFact]
+    public void Paused_on_the_lose_screen_the_pause_card_hides_the_lose_banner_behind_its_title() => InItsOwnProcess(() =>
+    {
+        var (runtime, _) = LoadLevel();
+        var path = TempPng("ui-lose-paused");
+        File.Delete(path);
+        var exit = WindowHost.Run(runtime, new WindowOptions
+        {
+            Frames = 90, ScreenshotPath = path,
+            BeforeFrame = c =>
+            {
+                if (c.Frame == 2) End(runtime, win: false);
+                if (c.Frame == 80) c.Paused = true;
+            },
+        });
+        Assert.Equal(WindowEnd.Closed, exit);
+        var png = Png.Load(path);
+        Done(path);
+        // The lose banner's red, dimmed, round the middle of the picture where "Paused" is written (rows from the top).
+        int red = 0;
+        for (int y = 300; y < 430; y++)
+            for (int x = 100; x < 440; x++) { var p = png[x, y]; if (p.R > p.G + 35 && p.R > p.B + 20) red++; }
+        Assert.True(red == 0, $"{red} pixels of the lose banner show round the pause screen's title");
+    });
+
     /// <summary>The screenshot's pixel at the centre of a UI element.</summary>
     private static (int R, int G, int B, int A) At(Png png, SceneObject element)
     {

@@ -146,15 +146,19 @@ public class WindowSmokeTests : WindowTest
         var folder = Path.Combine(Path.GetTempPath(), $"tidechase-pictures-{Environment.ProcessId}");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         var scene = new SmokeScene();
+        string? toast = null;
         var exit = WindowHost.Run(scene.Runtime, new WindowOptions
         {
             Frames = 6, PicturesFolder = folder, PictureName = "tidechase",
             BeforeFrame = c => { if (c.Frame == 2 || c.Frame == 3) c.RequestScreenshot(); },
+            AfterFrame = c => toast = c.ToastText,
         });
         Assert.Equal(WindowEnd.Closed, exit);
         var files = Directory.GetFiles(folder, "tidechase-*.png");
         Assert.Equal(2, files.Length); // two in the same second do not overwrite each other
         Assert.Equal((540, 960), (Png.Load(files[0]).Width, Png.Load(files[0]).Height));
+        // The window says for a moment which file it saved.
+        Assert.Contains(files, f => toast == "Screenshot saved: " + Path.GetFileName(f));
         Directory.Delete(folder, true);
     });
 

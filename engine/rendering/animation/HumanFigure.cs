@@ -130,9 +130,6 @@ public sealed class HumanFigure : Behaviour
 
     public void SetSkinColor(Color color) => SetPartColor("skin", color);
     public void SetShirtColor(Color color) => SetPartColor("shirt", color);
-    public void SetPantsColor(Color color) => SetPartColor("trousers", color);
-    public void SetHairColor(Color color) => SetPartColor("hair", color);
-    public void SetShoeColor(Color color) => SetPartColor("shoes", color);
 
     /// <summary>The colour a body part shows now (its own colour, tinted and overlaid).</summary>
     public Color PartColor(int index) => Color.Lerp(partColors[index] * tint, overlay, overlayAmount);

@@ -13,6 +13,7 @@ public sealed class Breakwater : LevelPiece
     /// <summary>The rock: width (x), height (y) and depth (z).</summary>
     [SceneData, Range(0.1, 1000)] private Vector3 size = new(26, 5, 5);
     [SceneData] private Material? rock;
+    protected override Vector2 Top => new(size.X, size.Z);
     [SceneData] private Material? cap;
     /// <summary>The light's tower.</summary>
     [SceneData] private Material? tower;

@@ -18,6 +18,8 @@ public sealed class Bridge : LevelPiece
     /// <summary>Pillars under the deck, this long (0: none): one pair at each end and one every 8 m.</summary>
     [SceneData, Range(0, 100)] private float pillars;
 
+    protected override Vector2 Top => new(width, length);
+
     protected override string Key() => PieceKit.Key(length, width, thickness, deck, rail, railings, pillars, solid);
 
     protected override void Build(MeshBuilder b)

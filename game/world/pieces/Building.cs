@@ -28,6 +28,8 @@ public sealed class Building : LevelPiece
     [SceneData] private Material? mark;
     [SceneData, MaxItems(12)] private RoofDetail[] details = Array.Empty<RoofDetail>();
 
+    protected override Vector2 Top => footprint;
+
     private const float Inset = 1.6f;
 
     private float Height => Math.Max(0, storeys) * storeyHeight + foundation;

@@ -19,8 +19,9 @@ public sealed class ContainerStack : LevelPiece
     /// <summary>Shifts which colour each container takes, so neighbouring stacks differ.</summary>
     [SceneData, Range(0, 1000)] private int colorOffset;
 
+    // No default is a blue of the water's family: a container top is ground to run on.
     private static readonly Color[] Defaults =
-        { new(0.85f, 0.33f, 0.31f), new(0.23f, 0.52f, 0.85f), new(0.96f, 0.76f, 0.25f), new(0.3f, 0.7f, 0.45f), new(0.94f, 0.5f, 0.2f) };
+        { new(0.85f, 0.33f, 0.31f), new(0.17f, 0.24f, 0.31f), new(0.96f, 0.76f, 0.25f), new(0.3f, 0.7f, 0.45f), new(0.94f, 0.5f, 0.2f) };
 
     private Vector3 Block => new(Math.Max(1, columns) * Width, Math.Max(1, tiers) * Height, Math.Max(1, rows) * Length);
 

@@ -14,6 +14,8 @@ public sealed class Gallery : LevelPiece
     [SceneData, Range(1, 100)] private Vector3 size = new(16, 5, 10);
     /// <summary>Width and height of the passage through the middle.</summary>
     [SceneData, Range(0.5, 50)] private Vector2 passage = new(4, 3.2f);
+    // The passage floor: its ends are where a runner goes in and comes out.
+    protected override Vector2 Top => new(passage.X, size.Z);
     [SceneData] private Material? wall;
     [SceneData] private Material? cornice;
     [SceneData] private Material? window;

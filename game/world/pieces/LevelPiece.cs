@@ -3,6 +3,9 @@ using Tidechase.Engine;
 
 namespace Tidechase.Game;
 
+/// <summary>A point of a piece's standing surface: its middle, the ends along its z (start at -z), the sides along x.</summary>
+public enum PiecePoint { Middle, Start, End, Left, Right }
+
 /// <summary>
 /// A parametric piece of a level (a building, a quay, a bridge, a crane …): it reads its values from the level
 /// file and, when it wakes, gives its own object one renderer with its mesh (shared with every equal piece) and
@@ -25,6 +28,19 @@ public abstract class LevelPiece : Behaviour
 
     /// <summary>The renderer the piece made for itself.</summary>
     public MeshRenderer? PieceRenderer => meshRenderer;
+
+    /// <summary>Width (x) and length (z) of the surface a runner stands on, around the piece's position; zero when it has none.</summary>
+    protected virtual Vector2 Top => Vector2.Zero;
+
+    /// <summary>A named point of the standing surface, in the piece's own frame (ends and sides on its edges).</summary>
+    public Vector3 LocalPoint(PiecePoint point) => point switch
+    {
+        PiecePoint.Start => new Vector3(0, 0, -Top.Y / 2),
+        PiecePoint.End => new Vector3(0, 0, Top.Y / 2),
+        PiecePoint.Left => new Vector3(-Top.X / 2, 0, 0),
+        PiecePoint.Right => new Vector3(Top.X / 2, 0, 0),
+        _ => Vector3.Zero,
+    };
 
     protected override void Awake()
     {

@@ -12,6 +12,7 @@ public sealed class Platform : LevelPiece
 {
     [SceneData, Range(0.05, 1000)] private Vector3 size = new(10, 1, 10);
     [SceneData] private Material? top;
+    protected override Vector2 Top => new(size.X, size.Z);
     [SceneData] private Material? side;
     /// <summary>A band along the top edge (a painted quay edge); none when not named.</summary>
     [SceneData] private Material? edge;

@@ -145,6 +145,32 @@ public class RivalTests
         Assert.InRange(most, 4.4f, 4.5001f);
     }
 
+    // At 8 m/s and at most 270 degrees a second a runner's tightest circle has a radius of 1.70 m: a spot chosen
+    // inside it, off to one side, is one it can only circle round. It counts as reached from 2 m.
+    [Theory]
+    [InlineData(1.2f, 0f)]
+    [InlineData(1.7f, 0f)]
+    [InlineData(1.0f, -0.5f)]
+    [InlineData(2.5f, 0.5f)]
+    [InlineData(0f, -1.5f)]
+    public void A_spot_beside_the_runner_inside_its_tightest_turn_is_still_reached(float side, float ahead)
+    {
+        var level = new CharacterLevel(player: new Vector3(0, 0, 0), heliport: new Vector3(0, 0, -400));
+        level.Floor(300);
+        var rival = Rival(level, new Vector3(0, 0, 100));
+        level.Frame(2);
+        rival.RotateImmediately(0);
+        // Up to speed straight ahead first.
+        rival.NextPoint = rival.Transform.Position + new Vector3(0, 0, 60);
+        rival.StopTimer = -1f;
+        level.Frame(30);
+        Assert.True(rival.IsRunning);
+        var spot = rival.Transform.Position + new Vector3(side, 0, ahead);
+        rival.NextPoint = spot;
+        int frames = level.FramesUntil(() => rival.NextPoint != spot || !rival.IsRunning, 600);
+        Assert.InRange(frames, 0, 180);
+    }
+
     [Fact]
     public void A_turned_root_still_heads_for_its_spot()
     {
@@ -193,29 +219,22 @@ public class RivalTests
     }
 
     [Fact]
-    public void A_rival_at_the_heliport_while_a_rescuee_waits_loses_the_player_the_level_and_flies_off_with_the_helicopter()
+    public void While_a_rescuee_waits_the_rivals_keep_off_the_heliport_even_with_the_player_beside_it()
     {
-        // The player stands on the heliport, but the helicopter waits for the rescuee: the runners close in.
+        // The player stands by the heliport, but the helicopter waits for the rescuee: chance must not hand a
+        // rival the level the player cannot yet win.
         var level = new CharacterLevel(player: new Vector3(1.5f, 0, 0), heliport: Vector3.Zero, rescuees: new[] { new Vector3(60, 0, 60) });
         level.Floor(300);
         var rivals = new[] { Rival(level, new Vector3(-15, 0, -15), "A"), Rival(level, new Vector3(15, 0, -15), "B"), Rival(level, new Vector3(0, 0, 15), "C") };
-        var player = level.Player!;
-        int lost = level.FramesUntil(() => level.Level.IsLose, 300 * 60);
-        Assert.True(lost > 0, "no rival reached the heliport");
-        var rival = rivals.Single(r => r.IsGoal);
-        Assert.False(level.Level.IsWin);
-        Assert.False(level.Level.IsHelicopterEnabled);
-        Assert.True(rival.IsGoal);
-        Assert.False(player.IsKilled || player.IsDrowned);
-        Assert.InRange(level.FramesUntil(() => level.Helicopter.IsTakeOff, 300), 0, 300);
-        Assert.True(rival.IsHangGoalRope);
-        Assert.Same(rival, level.Camera.ShownRival);
-        // The camera goes over to the rival and rides away with it.
-        level.Frame(120);
-        Assert.True(level.Camera.Transform.IsChildOf(rival.Transform));
-        var seen = rival.Transform.Position;
-        level.Frame(120);
-        Assert.True(Vector3.Distance(seen, rival.Transform.Position) > 1f, "the helicopter carries it away");
+        float nearest = float.MaxValue;
+        level.FramesUntil(() =>
+        {
+            foreach (var r in rivals) nearest = MathF.Min(nearest, Vector3.Distance(r.Transform.Position, Vector3.Zero));
+            return level.Level.IsLose;
+        }, 90 * 60);
+        Assert.False(level.Level.IsLose, "a rival took the heliport while it was closed");
+        Assert.True(nearest > level.Level.HeliportRange, $"a rival came within {nearest:F1} m");
+        Assert.All(rivals, r => Assert.True(Vector3.Distance(r.DiscCentre, Vector3.Zero) >= level.Level.HeliportRange + 8f));
     }
 
     /// <summary>A rival in a long pause a step in front of the player, facing it.</summary>

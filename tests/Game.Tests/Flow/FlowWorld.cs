@@ -12,12 +12,12 @@ namespace Game.Tests;
 /// </summary>
 internal sealed class FlowWorld : TestWorld
 {
-    public static readonly Vector2Int[] WorkedList = { new(1, 0), new(1, 1), new(2, 0), new(3, 0) };
+    public static readonly (SceneId, int)[] WorkedList = [(1, 0), (1, 1), (2, 0), (3, 0)];
 
     public CodeScenes Scenes { get; } = new();
     public string Folder => SaveFolder;
 
-    public FlowWorld(Vector2Int[]? levelList = null, int loopPoint = 1, int startLevel = 0, bool debugMenu = false,
+    public FlowWorld((SceneId, int)[]? levelList = null, int loopPoint = 1, int startLevel = 0, bool debugMenu = false,
                      bool editor = false, ServiceOptions? services = null)
         : base(seed: 7, editor: editor, save: true, services: services ?? new ServiceOptions())
     {

@@ -109,7 +109,7 @@ public class ServicesTests
         w.Scenes.With(0, rt =>
         {
             FlowWorld.Set(rt.CreateDormant("Game Manager").AddComponent<GameManager>(),
-                ("levelList", new[] { new Vector2Int(1, 0) }), ("debugMenu", false));
+                ("levelList", new (SceneId, int)[] { (1, 0) }), ("debugMenu", false));
             rt.CreateDormant("Orvel SDK").AddComponent<OrvelSDKController>();
             rt.CreateDormant("Analytics").AddComponent<AnalyticsController>();
             rt.CreateDormant("Attribution").AddComponent<AttributionSDKController>();

@@ -32,8 +32,8 @@ internal sealed class LevelWorld : TestWorld
         if (withGameManager)
         {
             var gmObj = Runtime.CreateDormant("Game Manager");
-            var list = new Vector2Int[levelTypeCount];
-            for (int i = 0; i < levelTypeCount; i++) list[i] = new Vector2Int(1, i);
+            var list = new (SceneId, int)[levelTypeCount];
+            for (int i = 0; i < levelTypeCount; i++) list[i] = (1, i);
             // The game manager loads the saved progress on its first frame; with no store the start level is current.
             Set(gmObj.AddComponent<GameManager>(), ("levelList", list), ("debugMenu", false), ("startLevel", chosenType),
                 ("askReviewLevels", askReviewLevels ?? Array.Empty<int>()));

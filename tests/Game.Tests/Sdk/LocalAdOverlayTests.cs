@@ -141,5 +141,16 @@ public sealed class LocalAdOverlayTests : IDisposable
         Seconds(0.1f);
         Assert.Contains(bed.EventLines(), l => l.GetProperty("event").GetString() == "banner_clicked");
         Assert.Equal(1f, runtime.Time.TimeScale); // a banner does not stop the game
+
+        // Tab walks the game's buttons, never onto the banner.
+        var canvas = new SceneObject(runtime, "Game UI").AddComponent<Canvas>();
+        var element = new SceneObject(runtime, "Play", canvas.Transform).AddComponent<RectTransform>();
+        element.SizeDelta = new Vector2(400, 150);
+        element.SceneObject.AddComponent<Image>();
+        var play = element.SceneObject.AddComponent<Button>();
+        Press(Key.Tab);
+        Assert.Same(play, runtime.Ui.Focus.Focused);
+        Press(Key.Tab);
+        Assert.Same(play, runtime.Ui.Focus.Focused);
     }
 }

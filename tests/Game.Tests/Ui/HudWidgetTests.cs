@@ -6,9 +6,9 @@ namespace Game.Tests;
 
 public sealed class HudWidgetTests
 {
-    private static (UiBench Bench, UIProgressBar Bar, RectTransform Fill, Image Back, Image FillImage, TextLabel Label) ProgressBar()
+    private static (CanvasWorld Bench, UIProgressBar Bar, RectTransform Fill, Image Back, Image FillImage, TextLabel Label) ProgressBar()
     {
-        var b = new UiBench();
+        var b = new CanvasWorld();
         var bar = b.Element("Bar", new Vector2(600, 100));
         var back = bar.SceneObject.AddComponent<Image>();
         var fill = b.Element("Fill", new Vector2(10, 10), bar.Transform, pivot: new Vector2(0, 0.5f));
@@ -87,7 +87,7 @@ public sealed class HudWidgetTests
     [InlineData(0.25f, 0.25f)]
     public void MeterClampsItsAmountAndFollowsItsGradient(float written, float stored)
     {
-        var b = new UiBench();
+        var b = new CanvasWorld();
         var o = b.Element("Meter", new Vector2(300, 40)).SceneObject;
         var image = o.AddComponent<Image>();
         var meter = o.AddComponent<UIMeter>();
@@ -104,7 +104,7 @@ public sealed class HudWidgetTests
     [Fact]
     public void SpinnerTimerStaysInsideOneCycle_AndTheDotsMeetAtTheTopAtItsStart()
     {
-        var b = new UiBench();
+        var b = new CanvasWorld();
         var spinner = b.Element("Spinner", new Vector2(400, 400)).SceneObject;
         var dots = Enumerable.Range(0, 3).Select(i => b.Element($"Dot {i}", new Vector2(40, 40), spinner.Transform)).ToList();
         var anim = spinner.AddComponent<UILoadingAnimation>();
@@ -130,7 +130,7 @@ public sealed class HudWidgetTests
     [Fact]
     public void RunTextShrinksInHoldsAndGrowsOut()
     {
-        var b = new UiBench();
+        var b = new CanvasWorld();
         var o = b.Element("Run Text", new Vector2(600, 200)).SceneObject;
         var label = o.AddComponent<TextLabel>();
         var run = o.AddComponent<UIRunText>();
@@ -153,7 +153,7 @@ public sealed class HudWidgetTests
     [Fact]
     public void ControlTutorialTracesAFigureOfEightOnItsSide()
     {
-        var b = new UiBench();
+        var b = new CanvasWorld();
         var hint = b.Element("Hint", new Vector2(800, 300));
         var cursor = b.Element("Cursor", new Vector2(100, 100), hint.Transform);
         var tutorial = hint.SceneObject.AddComponent<UIControlTutorial>();

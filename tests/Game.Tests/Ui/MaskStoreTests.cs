@@ -201,6 +201,35 @@ public class MaskStoreTests
         Assert.False(w.StoreUi.SceneObject.ActiveInHierarchy);
     }
 
+    // Where the buy button stands, WEARING stands for an owned mask: neither a tap there nor Enter buys it again.
+    [Theory]
+    [InlineData(1, true)]  // a coin mask, bought here first
+    [InlineData(1, false)] // a coin mask owned from before
+    [InlineData(5, false)] // a video mask, with a video ready
+    public void An_owned_mask_is_never_paid_for_again_by_a_tap_on_wearing_or_by_enter(int mask, bool buyFirst)
+    {
+        using var w = new StoreWorld(saved: Saved(coins: 2500, owned: buyFirst ? "0," : $"0,{mask},", selected: buyFirst ? 0 : mask),
+            adsAvailable: true);
+        w.OpenStore();
+        var spot = UiSystem.ScreenCenterOf(w.Find(BuyButton));
+        if (buyFirst)
+        {
+            w.Tap(w.Tile(mask).SceneObject);
+            w.Tap(spot);
+            Assert.Equal(1500, SaveDataManager.OwnCoins);
+        }
+        Assert.True(w.Find("Store Panel/Worn Label").ActiveInHierarchy);
+        int coins = SaveDataManager.OwnCoins, writes = w.Store.WriteCount;
+
+        w.Tap(spot);
+        Press(w, Key.Enter);
+        Assert.Equal(coins, SaveDataManager.OwnCoins);
+        Assert.Equal(coins, w.Store.GetInt("_OwnCoins", -1));
+        Assert.Equal(writes, w.Store.WriteCount);
+        Assert.Empty(w.Ads.Shown);
+        Assert.NotEqual(w.Get<Button>(BuyButton), w.Runtime.Ui.Focus.MainButton());
+    }
+
     private static void Press(StoreWorld w, Key key)
     {
         w.Input.KeyDown(key);

@@ -49,6 +49,16 @@ public class PrizeTests
         icon.Hidden(0.3f);
         w.Seconds(0.3f);
         Assert.False(icon.SceneObject.ActiveSelf);
+
+        // Shown again while it is still shrinking away: it stays, at full size.
+        icon.Show(0, 0.4f);
+        w.Seconds(0.4f);
+        icon.Hidden(0.3f);
+        w.Seconds(0.1f);
+        icon.Show(1, 0.4f);
+        w.Seconds(0.5f);
+        Assert.True(icon.SceneObject.ActiveSelf);
+        Assert.Equal(1f, icon.Transform.LocalScale.X, 3);
     }
 
     [Theory]

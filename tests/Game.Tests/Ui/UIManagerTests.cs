@@ -295,4 +295,42 @@ public sealed class UIManagerTests
         w.Ui.SetSwimCounterText("");
         Assert.False(badge.ActiveSelf);
     }
+
+    [Fact]
+    public void SwimCounterRingsTheRunnerWhereverItGoesOnScreen()
+    {
+        using var w = new UiWorld();
+        var counter = w.Get<RectTransform>("Swim Counter");
+        var player = LevelManager.Instance.Player;
+        var canvas = w.Root.GetComponent<Canvas>()!.RectTransform.Size;
+        foreach (var step in new[] { Vector3.Zero, new Vector3(3, 0, 2) })
+        {
+            player.Transform.Position += step;
+            w.Frame();
+            var p = MainCamera.Instance.Camera.WorldToScreenPoint(player.Transform.Position + new Vector3(0, 0.6f, 0));
+            var expected = new Vector2(p.X * canvas.X / 540, p.Y * canvas.Y / 960);
+            Assert.True(Vector2.Distance(expected, counter.AnchoredPosition) < 0.5f, $"expected {expected}, got {counter.AnchoredPosition}");
+        }
+        Assert.Equal(1f, w.Get<Image>("Swim Counter/Swim Badge/Ring").FillAmount); // dry: the whole time is left
+    }
+
+    [Fact]
+    public void RouteBarFillsAlongTheLevelsRouteFromTheStartToTheHeliport()
+    {
+        using var w = new UiWorld();
+        var progress = w.Get<UIRouteProgress>("Route Bar");
+        var route = LevelManager.Instance.ActiveLevelType!.SceneObject.GetComponentInChildren<AutopilotRoute>(includeInactive: true)!;
+        Assert.True(route.Count > 2);
+        Assert.Equal(0f, progress.Progress(LevelManager.Instance.Player.Transform.Position), 3);
+        float last = 0f;
+        for (int i = 0; i < route.Count; i++)
+        {
+            float f = progress.Progress(route.WorldPoint(i));
+            Assert.True(f >= last - 1e-4f, $"waypoint {i} at {f}, behind {last}");
+            last = f;
+        }
+        Assert.Equal(1f, progress.Progress(LevelManager.Instance.Heliport.Position), 3);
+        w.Frame();
+        Assert.Equal(0f, w.Get<UIProgressBar>("Route Bar").Value, 2);
+    }
 }

@@ -142,6 +142,30 @@ public sealed class BoatRidingTests
         Assert.Same(boat, player.RidingMotorBoat);
     }
 
+    // A tap on GET OFF lifts the steering finger: the boat stops and the rider jumps straight up, 7 m high and
+    // 2.4 s in the air, and comes down on the deck inside the boarding trigger, long after the second's cool-down.
+    [Fact]
+    public void Getting_off_with_the_finger_up_lands_the_rider_on_the_deck_and_the_boat_takes_it_back_only_after_it_stood_ashore()
+    {
+        var q = Quay();
+        var (w, boat, player, button) = q;
+        Board(q);
+        w.Seconds(0.5f);
+        w.Level.Tap(button.SceneObject);
+        Assert.Null(player.RidingMotorBoat);
+        w.Seconds(5);
+        Assert.Null(player.RidingMotorBoat);
+        Assert.True(player.IsOnGround);
+        Assert.InRange(player.Transform.Position.X - boat.Transform.Position.X, -0.9f, 0.9f);
+
+        // Ashore and back: the boat is boarded again.
+        Drag(w, new Vector2(1, 0));
+        Assert.True(w.Seconds(() => player.Transform.Position.X > 3, 2) < 2, $"the rider did not reach the quay: {player.Transform.Position}");
+        w.Level.Input.Release();
+        w.Seconds(0.5f);
+        Board(q);
+    }
+
     [Fact]
     public void A_level_lost_while_riding_lets_the_boat_go_and_keeps_the_rider_on_the_seat()
     {
@@ -159,6 +183,30 @@ public sealed class BoatRidingTests
         Assert.True(w.Level.Level.IsLose);
         w.Seconds(1);
         Assert.Equal(0f, Horizontal(boat.GetComponent<Rigidbody>()!.Velocity).Length(), 2);
+        Assert.True(Vector3.Distance(boat.RidePoint.Position, player.Transform.Position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_level_ends_on_the_boat_get_off_hides_and_neither_enter_nor_a_tap_on_its_place_throws_the_rider_off(bool won)
+    {
+        var q = Quay();
+        var (w, boat, player, button) = q;
+        Board(q);
+        w.Seconds(0.5f);
+        var spot = UiSystem.ScreenCenterOf(button.SceneObject);
+        var level = w.Level.Level;
+        player.StartSequence(won ? level.PlayerWin() : level.PlayerLose());
+        w.Frame();
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        w.Level.Input.KeyDown(Key.Enter);
+        w.Frame();
+        w.Level.Input.KeyUp(Key.Enter);
+        w.Level.Tap(spot);
+        w.Seconds(1);
+        Assert.Same(boat, player.RidingMotorBoat);
         Assert.True(Vector3.Distance(boat.RidePoint.Position, player.Transform.Position) < 1e-3f);
     }
 

@@ -5,11 +5,11 @@ using Tidechase.Engine;
 namespace Game.Tests;
 
 /// <summary>A bare canvas in a fresh runtime (540 × 960 pixels, so 1080 × 1920 canvas units) for widgets built in code.</summary>
-internal sealed class UiBench : TestWorld
+internal sealed class CanvasWorld : TestWorld
 {
     public Canvas Canvas { get; }
 
-    public UiBench(int width = 540, int height = 960) : base(seed: 5)
+    public CanvasWorld(int width = 540, int height = 960) : base(seed: 5)
     {
         Runtime.Screen.SetSize(width, height);
         Canvas = new SceneObject(Runtime, "Canvas").AddComponent<Canvas>();
