@@ -11,7 +11,8 @@ public static class SoundBank
 {
     public const string Step = "step", Jump = "jump", Land = "land", Splash = "splash", Swim = "swim", Drown = "drown",
         Rescue = "rescue", SwordPickUp = "sword", SwordHit = "hit", Coin = "coin", Win = "win", Lose = "lose",
-        Click = "click", Rotor = "rotor", Rumble = "rumble", Motor = "motor";
+        Click = "click", Rotor = "rotor", Rumble = "rumble", Motor = "motor",
+        ChipTick = "tick", RivalWarning = "warning", Wipe = "wipe", PanelPop = "pop";
 
     private const int LoopRate = 22050;
 
@@ -68,6 +69,23 @@ public static class SoundBank
         new(Click, 0.06f,
             new Tone { From = 1200, To = 700, Length = 0.05f, Attack = 0.001f, Decay = 0.012f },
             new Tone { Wave = Waveform.Square, From = 2400, Length = 0.015f, Attack = 0.001f, Decay = 0.005f, LowPass = 5000, Volume = 0.3f }) { Volume = 0.45f },
+        // The rescue chip's count going up: a bright double tick over the rescue's arpeggio.
+        new(ChipTick, 0.16f,
+            new Tone { Wave = Waveform.Square, From = 2349, Length = 0.04f, Attack = 0.001f, Decay = 0.015f, LowPass = 7000, Volume = 0.5f },
+            new Tone { Wave = Waveform.Sine, From = 3136, Start = 0.06f, Length = 0.09f, Attack = 0.001f, Decay = 0.03f }) { Volume = 0.4f },
+        // A rival near the heliport: two falling alarm notes.
+        new(RivalWarning, 0.5f,
+            new Tone { Wave = Waveform.Square, From = 880, To = 820, Length = 0.2f, Attack = 0.005f, Release = 0.06f, LowPass = 3000, Volume = 0.55f },
+            new Tone { Wave = Waveform.Square, From = 660, To = 610, Start = 0.24f, Length = 0.24f, Attack = 0.005f, Release = 0.1f, LowPass = 3000, Volume = 0.55f },
+            new Tone { Wave = Waveform.Triangle, From = 440, Start = 0.24f, Length = 0.24f, Attack = 0.005f, Release = 0.1f, Volume = 0.4f }) { Volume = 0.5f },
+        // The curtain between levels drawing back: a rising wash of air.
+        new(Wipe, 0.45f,
+            new Tone { Wave = Waveform.Noise, From = 500, To = 3800, Length = 0.42f, Attack = 0.12f, Release = 0.2f },
+            new Tone { Wave = Waveform.Sine, From = 180, To = 360, Length = 0.35f, Attack = 0.05f, Release = 0.2f, Volume = 0.3f }) { Volume = 0.45f },
+        // A panel scaling in: a soft rising pluck.
+        new(PanelPop, 0.14f,
+            new Tone { Wave = Waveform.Sine, From = 420, To = 900, Length = 0.12f, Attack = 0.003f, Decay = 0.04f },
+            new Tone { Wave = Waveform.Triangle, From = 1260, Start = 0.02f, Length = 0.08f, Attack = 0.002f, Decay = 0.03f, Volume = 0.35f }) { Volume = 0.5f },
 
         // Loops: whole numbers of cycles in their length; low sounds, so a lower rate.
         new(Rotor, 1.0f,

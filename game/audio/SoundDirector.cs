@@ -18,6 +18,8 @@ public sealed class SoundDirector : Behaviour
     private const float LoopFollow = 5f;
 
     private int step, jump, land, splash, swim, drown, rescue, swordPickUp, swordHit, coin, win, lose, click, rotor, rumble, motor;
+    private int chipTick, rivalWarning, wipe, panelPop;
+    private int lastChipTicks, lastWarnings, lastWipes, lastPops;
 
     private LevelManager? level;
     // The level's cast, taken once when it begins.
@@ -53,6 +55,9 @@ public sealed class SoundDirector : Behaviour
         rescue = audio.Id(SoundBank.Rescue); swordPickUp = audio.Id(SoundBank.SwordPickUp); swordHit = audio.Id(SoundBank.SwordHit);
         coin = audio.Id(SoundBank.Coin); win = audio.Id(SoundBank.Win); lose = audio.Id(SoundBank.Lose); click = audio.Id(SoundBank.Click);
         rotor = audio.Id(SoundBank.Rotor); rumble = audio.Id(SoundBank.Rumble); motor = audio.Id(SoundBank.Motor);
+        chipTick = audio.Id(SoundBank.ChipTick); rivalWarning = audio.Id(SoundBank.RivalWarning);
+        wipe = audio.Id(SoundBank.Wipe); panelPop = audio.Id(SoundBank.PanelPop);
+        lastWipes = UIScreenWipe.WipeCount; lastPops = UIPanelPop.PopCount; lastWarnings = UIRivalWarning.WarningCount;
         SoundSetting.ApplySaved(Runtime);
         lastClicks = Runtime.Ui.ClickCount;
     }
@@ -70,6 +75,7 @@ public sealed class SoundDirector : Behaviour
         int clicks = Runtime.Ui.ClickCount;
         if (clicks != lastClicks) Audio.Play(click);
         lastClicks = clicks;
+        WatchScreens();
 
         var current = Singleton<LevelManager>.IsNull() ? null : LevelManager.Instance;
         if (!ReferenceEquals(current, level)) Begin(current);
@@ -185,6 +191,21 @@ public sealed class SoundDirector : Behaviour
             if (r.IsRescued && !rescued[i]) Audio.Play(rescue);
             rescued[i] = r.IsRescued;
         }
+    }
+
+    /// <summary>The wipe between levels, panels scaling in, the rival warning and the rescue chip's tick.</summary>
+    private void WatchScreens()
+    {
+        int wipes = UIScreenWipe.WipeCount, pops = UIPanelPop.PopCount, warnings = UIRivalWarning.WarningCount;
+        if (wipes != lastWipes) Audio.Play(wipe);
+        if (pops != lastPops) Audio.Play(panelPop);
+        if (warnings != lastWarnings) Audio.Play(rivalWarning);
+        lastWipes = wipes; lastPops = pops; lastWarnings = warnings;
+        var now = Singleton<UIManager>.IsNull() ? null : UIManager.Instance;
+        int ticks = now?.RescueChipTicks ?? 0;
+        // A new level's chip starts again from none.
+        if (now != null && ticks > lastChipTicks) Audio.Play(chipTick, 0.8f, 1f + 0.12f * Math.Min(ticks - 1, 4));
+        lastChipTicks = ticks;
     }
 
     private void WatchResult()

@@ -9,6 +9,8 @@ public sealed class KatanaItem : Behaviour
     [SceneData] private bool additional;
     /// <summary>The item's model, turned and bobbed so the pick-up catches the eye.</summary>
     [SceneData] private Transform? spinner;
+    /// <summary>The halo round the sword, optional: it swells and shrinks with the bob.</summary>
+    [SceneData] private Transform? glow;
 
     protected override void Awake()
     {
@@ -27,5 +29,10 @@ public sealed class KatanaItem : Behaviour
         Tweens.DOValue(0f, 360f, 2.5f, a => s.LocalRotation = Mathf.Yaw(a) * rest, s.SceneObject)
             .SetEase(Ease.Linear).SetLoops(-1);
         s.DOLocalMoveY(s.LocalPosition.Y + 0.15f, 0.8f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        if (glow != null)
+        {
+            glow.DOLocalMoveY(glow.LocalPosition.Y + 0.15f, 0.8f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            glow.DOScale(glow.LocalScale.X * 1.25f, 0.8f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        }
     }
 }

@@ -201,6 +201,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void LoadLevelScene()
     {
+        UIScreenWipe.Request();
         if (!Singleton<LevelManager>.IsNull()) LevelManager.Instance.PreSceneLoad();
         LoadScene();
         Ads?.LoadBanner(BannerSize.Banner, BannerPosition.Bottom);

@@ -49,6 +49,8 @@ public sealed class UIManager : Singleton<UIManager>
     [SceneData] private TextLabel? coinGainText;
     [SceneData] private RectTransform? rescueChip;
     [SceneData] private TextLabel? rescueChipText;
+    // The game's name on the start screen, shown with the Play button. Optional.
+    [SceneData] private SceneObject? title;
 
     private Tween? fadeTweenA;
     private Tween? fadeTweenB;
@@ -66,7 +68,7 @@ public sealed class UIManager : Singleton<UIManager>
     private float flashTimer = FlashDuration, coinGainTimer = CoinGainDuration, chipTimer = ChipTickDuration;
     private Vector2 coinGainHome;
     private RectTransform? coinGainRect;
-    private int chipRescued = -1, chipTotal = -1;
+    private int chipRescued = -1, chipTotal = -1, chipTicks;
 
     public Material? BlackAndWhiteMaterial => blackAndWhiteMaterial;
 
@@ -173,7 +175,11 @@ public sealed class UIManager : Singleton<UIManager>
         else if (!a && o.ActiveSelf) o.SetActive(false);
     }
 
-    public void SetPlayButtonEnable(bool a) => SetActive(playButton, a);
+    public void SetPlayButtonEnable(bool a)
+    {
+        SetActive(playButton, a);
+        title?.SetActive(a);
+    }
     public void SetDoubleUpButtonEnable(bool a) => SetActive(doubleUpButton, a);
     public void SetSubNextButtonEnable(bool a) => SetActive(subNextButton, a);
     public void SetNoThanksButtonEnable(bool a) => SetActive(noThanksButton, a);
@@ -238,6 +244,9 @@ public sealed class UIManager : Singleton<UIManager>
     internal bool IsCoinGainShown => coinGainText != null && coinGainText.SceneObject.ActiveSelf;
     internal bool IsFlashShown => flashScreen != null && flashScreen.SceneObject.ActiveSelf;
     internal string RescueChipText => rescueChipText?.Text ?? "";
+    /// <summary>How many times the rescue chip has ticked up: the sounds watch it.</summary>
+    internal int RescueChipTicks => chipTicks;
+    internal bool IsTitleShown => title != null && title.ActiveSelf;
     internal bool IsRescueChipShown => rescueChip != null && rescueChip.SceneObject.ActiveSelf;
 
     /// <summary>The chip that counts the rescued ("1/2 SAVED"); it swells when the count goes up, and a level without rescuees has none.</summary>
@@ -246,7 +255,7 @@ public sealed class UIManager : Singleton<UIManager>
         if (rescueChip == null) return;
         rescueChip.SceneObject.SetActive(total > 0);
         if (rescued == chipRescued && total == chipTotal) return;
-        if (chipRescued >= 0 && rescued > chipRescued) chipTimer = 0;
+        if (chipRescued >= 0 && rescued > chipRescued) { chipTimer = 0; chipTicks++; }
         chipRescued = rescued;
         chipTotal = total;
         if (rescueChipText != null)
@@ -290,6 +299,7 @@ public sealed class UIManager : Singleton<UIManager>
         MainCamera.Instance.Ready();
         if (!LevelManager.Instance.IsBonus) OrvelSDKController.Instance.SendStartEvent(SaveDataManager.DisplayCurrentLevel);
         SetActive(playButton, false);
+        title?.SetActive(false);
         SetActive(storeButton, false);
         SetActive(settingsButton, false);
         if (endlessButton != null) SetActive(endlessButton, false);

@@ -20,12 +20,16 @@ public sealed class UIRivalWarning : Behaviour
     /// <summary>The banner's pulse: how much it swells, and how many times a second.</summary>
     public const float PulseScale = 0.08f, PulseRate = 2.5f;
 
+    [ThreadStatic] private static int warningCount;
+
     private readonly List<CPUHuman> rivals = new();
     private Color badgeColor;
     private bool shown;
     private float pulseTimer;
 
     internal bool IsShown => shown;
+    /// <summary>How many warnings have begun on this thread: the sounds watch it.</summary>
+    internal static int WarningCount => warningCount;
 
     protected override void Start()
     {
@@ -61,6 +65,7 @@ public sealed class UIRivalWarning : Behaviour
 
     private void Show(bool on)
     {
+        if (on && !shown) warningCount++;
         shown = on;
         pulseTimer = 0;
         banner?.SetActive(on);

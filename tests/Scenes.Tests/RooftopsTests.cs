@@ -93,7 +93,8 @@ public sealed class RooftopsTests
     [Fact]
     public void Standing_still_in_the_katana_level_loses_before_a_minute()
     {
-        // The water decides a hesitating player's level here; the rivals keep off the heliport until it opens.
+        // A rival takes the katana from a hesitating player and hunts him, away from the heliport; the rivals keep
+        // off the heliport until it opens.
         using var run = new LevelRun(Katana);
         run.Click("OnClickPlayButton");
         Assert.InRange(run.FramesUntil(() => run.L.IsStart, 60), 0, 60);

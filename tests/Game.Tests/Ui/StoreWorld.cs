@@ -65,6 +65,10 @@ internal sealed class StoreWorld : TestWorld
     {
         Tap("Store Button");
         Assert.True(StoreUi.SceneObject.ActiveInHierarchy);
+        // Let the panel's scale-in settle, so a spot taken now is where its buttons stay.
+        var pop = StoreUi.GetComponent<UIPanelPop>();
+        for (int i = 0; i < 60 && pop != null && pop.IsPlaying; i++) Frame();
+        Assert.False(pop?.IsPlaying ?? false);
     }
 
     /// <summary>Plays the win sequence of the level as the player's reaching the helicopter would.</summary>
