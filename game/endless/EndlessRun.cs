@@ -45,8 +45,8 @@ public sealed class EndlessRun : IDisposable
     public static EndlessRun Prepare(int seed, EndlessMaker maker, bool daily = false) => new(seed, daily, maker, null);
 
     /// <summary>A run of one level known to be fit (checks, tools): nothing is proven.</summary>
-    public static EndlessRun Single(GeneratedScene scene, int position = 1) =>
-        new(0, false, null, new EndlessStage(position, null, scene, new Vector2Int(-1, 0)));
+    public static EndlessRun Single(GeneratedScene scene, int position = 1, bool daily = false) =>
+        new(0, daily, null, new EndlessStage(position, null, scene, new Vector2Int(-1, 0)));
 
     /// <summary>Takes the first level (waiting for its proof if it is not done yet) and starts on the second.</summary>
     public void Begin()

@@ -31,11 +31,14 @@ public sealed class GameManager : Singleton<GameManager>
     // The endless run being played (none: the level list), and the next run, prepared while this one plays.
     private EndlessRun? endless;
     private EndlessRun? nextRun;
+    private EndlessRun? nextDaily;
     /// <summary>The endless run being played; none while the level list is played.</summary>
     public EndlessRun? Endless => endless;
     public bool IsEndless => endless != null;
     /// <summary>Whether this game can start endless runs (the app's boot offers them; tests and checks mostly not).</summary>
     public bool CanPlayEndless => Runtime.GetService<EndlessOffer>() != null;
+    /// <summary>Whether today's tide can be played: runs can, and the app said which day it is.</summary>
+    public bool CanPlayDaily => CanPlayEndless && SaveDataManager.DailyDay > 0;
     public bool IsInitScene => isInitScene;
     public bool IsFirstLevel => isFirstLevel;
     public int StartLevel => startLevel;
@@ -86,8 +89,20 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void PrepareNextRun()
     {
-        if (nextRun == null && endless is null or { IsOver: true } && Maker is { } maker)
-            nextRun = EndlessRun.Prepare(SaveData.PlusOne(SaveDataManager.EndlessRuns), maker);
+        if (endless is not (null or { IsOver: true }) || Maker is not { } maker) return;
+        nextRun ??= EndlessRun.Prepare(SaveData.PlusOne(SaveDataManager.EndlessRuns), maker);
+        if (SaveDataManager.DailyDay > 0) nextDaily ??= EndlessRun.Prepare(DailyTide.Seed(SaveDataManager.DailyDay), maker, daily: true);
+    }
+
+    /// <summary>Starts today's tide (its level proven while the start screen showed) and loads it.</summary>
+    public void StartDaily()
+    {
+        if (!CanPlayDaily) return;
+        PrepareNextRun();
+        if (nextDaily == null) return;
+        var run = nextDaily;
+        nextDaily = null;
+        StartEndless(run);
     }
 
     /// <summary>Starts an endless run: the prepared one, or the given one (tools, checks), and loads its first level.</summary>
@@ -107,10 +122,23 @@ public sealed class GameManager : Singleton<GameManager>
         if (!isInitScene) LoadLevelScene();
     }
 
-    /// <summary>A won level of the endless run: the best run is saved at once.</summary>
-    internal void EndlessWon()
+    /// <summary>A won level of the endless run: the best run (or today's fastest tide) is saved at once.</summary>
+    internal void EndlessWon(float seconds)
     {
-        if (endless == null || endless.IsDaily || endless.Position <= SaveDataManager.EndlessBest) return;
+        if (endless == null) return;
+        if (endless.IsDaily)
+        {
+            int time = Math.Max(1, (int)MathF.Round(Math.Clamp(seconds, 0, 1e6f) * 100));
+            int best = SaveDataManager.TodaysDailyBest;
+            if (best > 0 && best <= time) return;
+            using (SaveDataManager.BeginChange())
+            {
+                SaveDataManager.DailyBest = time;
+                SaveDataManager.DailyBestDay = SaveDataManager.DailyDay;
+            }
+            return;
+        }
+        if (endless.Position <= SaveDataManager.EndlessBest) return;
         SaveDataManager.EndlessBest = endless.Position;
     }
 
@@ -126,6 +154,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         endless?.Dispose();
         endless = null;
+        PrepareNextRun();
     }
 
     protected override void Update()
@@ -189,11 +218,13 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Loads the current level again, fresh, leaving the saved progress as it is.</summary>
     public void RetryStage()
     {
-        // A lost endless run is tried again as a new run.
-        if (endless is { IsOver: true })
+        // A lost endless run is tried again as a new run; a lost daily tide as the same tide.
+        if (endless is { IsOver: true } lost)
         {
+            bool daily = lost.IsDaily;
             LeaveEndless();
-            StartEndless();
+            if (daily) StartDaily();
+            else StartEndless();
             if (endless != null) return;
         }
         LoadLevelScene();
@@ -214,6 +245,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         endless?.Dispose();
         nextRun?.Dispose();
+        nextDaily?.Dispose();
         base.OnDestroy();
     }
 

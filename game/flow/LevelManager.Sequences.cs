@@ -23,7 +23,7 @@ public sealed partial class LevelManager
         if (isWin || isLose) yield break;
         isWin = true;
         UIManager.Instance.SetGetOffButtonActive(false);
-        if (!Singleton<GameManager>.IsNull()) GameManager.Instance.EndlessWon();
+        if (!Singleton<GameManager>.IsNull()) GameManager.Instance.EndlessWon(GameTimer);
         if (!IsBonus) OrvelSDKController.Instance.SendCompleteEvent(SaveDataManager.DisplayCurrentLevel);
         MainCamera.Instance.PlayWinParticle();
         UIManager.Instance.DOFadeScreenA(ScreenFadeAlpha, ScreenFadeDuration);

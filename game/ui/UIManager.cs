@@ -38,6 +38,9 @@ public sealed class UIManager : Singleton<UIManager>
     // The start screen's way into an endless run, with the best run under it; shown wherever runs can be played.
     [SceneData] private SceneObject? endlessButton;
     [SceneData] private TextLabel? endlessBestText;
+    // Beside it, today's tide with today's fastest win.
+    [SceneData] private SceneObject? dailyButton;
+    [SceneData] private TextLabel? dailyBestText;
     [SceneData] private SceneObject? settingsWindow;
     // The desktop build has no publisher page to open: its privacy policy is a page of the game itself.
     [SceneData] private SceneObject? privacyPage;
@@ -84,6 +87,8 @@ public sealed class UIManager : Singleton<UIManager>
     internal SceneObject? SettingsButton => settingsButton;
     internal SceneObject? GetOffButton => getOffButton;
     internal SceneObject? EndlessButton => endlessButton;
+    internal SceneObject? DailyButton => dailyButton;
+    internal TextLabel? DailyBestText => dailyBestText;
 
     /// <summary>The number the coin counter shows right now.</summary>
     public int DisplayCoinCount => displayCoinCount;
@@ -100,6 +105,12 @@ public sealed class UIManager : Singleton<UIManager>
             var game = Singleton<GameManager>.IsNull() ? null : GameManager.Instance;
             SetActive(endlessButton, game is { CanPlayEndless: true, IsEndless: false });
             if (endlessBestText != null) endlessBestText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "BEST {0}", SaveDataManager.EndlessBest);
+        }
+        if (dailyButton != null)
+        {
+            var game = Singleton<GameManager>.IsNull() ? null : GameManager.Instance;
+            SetActive(dailyButton, game is { CanPlayDaily: true, IsEndless: false });
+            if (dailyBestText != null) dailyBestText.Text = DailyLine(SaveDataManager.TodaysDailyBest);
         }
         coinGainRect = coinGainText?.RectTransform;
         if (coinGainRect != null) coinGainHome = coinGainRect.AnchoredPosition;
@@ -303,12 +314,27 @@ public sealed class UIManager : Singleton<UIManager>
         SetActive(storeButton, false);
         SetActive(settingsButton, false);
         if (endlessButton != null) SetActive(endlessButton, false);
+        if (dailyButton != null) SetActive(dailyButton, false);
+    }
+
+    /// <summary>The daily button's second line: today's fastest win, or that today's tide waits.</summary>
+    internal static string DailyLine(int hundredths) => hundredths > 0
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "BEST {0:F1} s", hundredths / 100.0)
+        : "TODAY";
+
+    /// <summary>Starts today's tide; its level replaces this one.</summary>
+    public void OnClickDailyButton()
+    {
+        SetActive(dailyButton, false);
+        if (endlessButton != null) SetActive(endlessButton, false);
+        GameManager.Instance.StartDaily();
     }
 
     /// <summary>Starts an endless run; its first level replaces this one.</summary>
     public void OnClickEndlessButton()
     {
         SetActive(endlessButton, false);
+        if (dailyButton != null) SetActive(dailyButton, false);
         GameManager.Instance.StartEndless();
     }
 

@@ -94,4 +94,43 @@ public sealed class EndlessTests
         Assert.Equal(1, SaveDataManager.EndlessBest);
         Assert.Equal(listLevel, SaveDataManager.CurrentLevel);
     }
+
+    [Fact]
+    public void The_daily_tide_is_one_level_a_date_and_keeps_the_days_fastest_win()
+    {
+        Assert.Equal(20250314, DailyTide.DayNumber(new DateOnly(2025, 3, 14)));
+        Assert.Equal(DailyTide.Seed(20250314), DailyTide.Seed(20250314));
+        var week = Enumerable.Range(0, 7).Select(d => DailyTide.Seed(DailyTide.DayNumber(new DateOnly(2025, 12, 29).AddDays(d)))).ToList();
+        Assert.Equal(7, week.Distinct().Count());
+        Assert.All(week, seed => Assert.True(seed > 0));
+        foreach (var (number, isDay) in new[] { (20250314, true), (20240229, true), (20250229, false), (20251301, false), (0, false), (-20250314, false), (99999999, false) })
+            Assert.True(DailyTide.IsDay(number) == isDay, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        using var world = new TestWorld(editor: true, save: true);
+        world.Runtime.Input.Source = new Autopilot(world.Runtime) { LeaveResultButtons = true };
+        world.Boot(services: new Tidechase.Sdk.ServiceOptions(), listEntry: 0);
+        world.Runtime.AddService(new EndlessOffer(Source));
+        world.Frame(3);
+        SaveDataManager.DailyDay = 20250314;
+        using (SaveDataManager.BeginChange()) { SaveDataManager.DailyBest = 99_00; SaveDataManager.DailyBestDay = 20250313; }
+        Assert.Equal(0, SaveDataManager.TodaysDailyBest);
+        var game = GameManager.Instance;
+        Assert.True(game.CanPlayDaily);
+
+        var level = EndlessGenerator.Generate(DailyTide.Seed(20250314), EndlessRun.DailyPosition);
+        game.StartEndless(EndlessRun.Single(new GeneratedScene(Source.Prefabs, level.Name, level.Json), EndlessRun.DailyPosition, daily: true));
+        world.Frame(2);
+        Assert.Equal("DAILY", LevelManager.Instance.DisplayLevelText);
+        world.FramesUntil(() => LevelManager.Instance.IsWin || LevelManager.Instance.IsLose, 120 * 60);
+        Assert.True(LevelManager.Instance.IsWin);
+        // Yesterday's slower best gives way to today's; the endless best is not touched.
+        int won = SaveDataManager.TodaysDailyBest;
+        Assert.InRange(won, 1_00, 120_00);
+        Assert.Equal(20250314, SaveDataManager.DailyBestDay);
+        Assert.Equal(0, SaveDataManager.EndlessBest);
+        // The tide is one level: next goes back to the list.
+        game.NextStage();
+        world.Frame(2);
+        Assert.False(game.IsEndless);
+    }
 }
