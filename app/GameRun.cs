@@ -90,7 +90,8 @@ internal static class GameRun
         if (o.Mute) runtime.Audio.Muted = true;
         try
         {
-            return GameBoot.Start(runtime, boot with { Scenes = check.Scenes, Version = AppVersion.Text, Endless = true });
+            return GameBoot.Start(runtime, boot with { Scenes = check.Scenes, Version = AppVersion.Text, Endless = true,
+                DailyDay = DailyTide.DayNumber(DateOnly.FromDateTime(DateTime.Now)) });
         }
         catch
         {
@@ -105,8 +106,6 @@ internal static class GameRun
         string replayPath = o.Record ?? Path.Combine(folder, Program.LastRunReplay);
         // Saved before the recording starts, so the replay starts the same run.
         if (o.EndlessSeed is int endless) store.SetInt(SaveDataManager.EndlessStartKey, endless);
-        // Today by the player's own calendar, likewise: a replay plays the day it was recorded on.
-        store.SetInt(SaveDataManager.DailyDayKey, DailyTide.DayNumber(DateOnly.FromDateTime(DateTime.Now)));
         using var recorder = StartRecording(runtime, store, o, replayPath);
         trouble.Watch(recorder);
 

@@ -13,6 +13,9 @@ public sealed class EndlessOffer
 
     public SceneFileSource Source { get; }
 
+    /// <summary>Today for the daily tide (20250314), as the app found it at start-up; 0: no daily tide.</summary>
+    public int DailyDay { get; init; }
+
     /// <summary>The maker of the runs' levels, standing in the list's entries from its loop point on when a try fails.</summary>
     public EndlessMaker MakerFor(IReadOnlyList<Vector2Int> fallbacks) =>
         maker ??= new EndlessMaker(Source.Prefabs, new AutopilotProof(Source), fallbacks);

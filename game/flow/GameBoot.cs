@@ -38,6 +38,8 @@ public sealed record BootOptions
     public string? Version { get; init; }
     /// <summary>Whether endless runs may be played (their levels are proven on worker threads).</summary>
     public bool Endless { get; init; }
+    /// <summary>With <see cref="Endless"/>: today by the player's calendar (20250314), for the daily tide; 0: none.</summary>
+    public int DailyDay { get; init; }
     /// <summary>Whether the start-up scene is loaded at once (false: the caller loads a scene of its own).</summary>
     public bool LoadFirstScene { get; init; } = true;
 }
@@ -89,7 +91,7 @@ public static class GameBoot
             if (o.Endless)
             {
                 runtime.Scenes.Source ??= new SceneFileSource(null, GameAssembly.Catalog);
-                if (runtime.Scenes.Source is SceneFileSource files) runtime.AddService(new EndlessOffer(files));
+                if (runtime.Scenes.Source is SceneFileSource files) runtime.AddService(new EndlessOffer(files) { DailyDay = DailyTide.IsDay(o.DailyDay) ? o.DailyDay : 0 });
             }
             if (o.LoadFirstScene) LoadFirstScene(runtime, o.Scenes);
             return hub;

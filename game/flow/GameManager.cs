@@ -38,7 +38,9 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Whether this game can start endless runs (the app's boot offers them; tests and checks mostly not).</summary>
     public bool CanPlayEndless => Runtime.GetService<EndlessOffer>() != null;
     /// <summary>Whether today's tide can be played: runs can, and the app said which day it is.</summary>
-    public bool CanPlayDaily => CanPlayEndless && SaveDataManager.DailyDay > 0;
+    public bool CanPlayDaily => DailyDay > 0;
+    /// <summary>Today for the daily tide (20250314); 0: none offered.</summary>
+    public int DailyDay => Runtime.GetService<EndlessOffer>()?.DailyDay ?? 0;
     public bool IsInitScene => isInitScene;
     public bool IsFirstLevel => isFirstLevel;
     public int StartLevel => startLevel;
@@ -91,7 +93,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         if (endless is not (null or { IsOver: true }) || Maker is not { } maker) return;
         nextRun ??= EndlessRun.Prepare(SaveData.PlusOne(SaveDataManager.EndlessRuns), maker);
-        if (SaveDataManager.DailyDay > 0) nextDaily ??= EndlessRun.Prepare(DailyTide.Seed(SaveDataManager.DailyDay), maker, daily: true);
+        if (DailyDay > 0) nextDaily ??= EndlessRun.Prepare(DailyTide.Seed(DailyDay), maker, daily: true);
     }
 
     /// <summary>Starts today's tide (its level proven while the start screen showed) and loads it.</summary>
@@ -129,12 +131,12 @@ public sealed class GameManager : Singleton<GameManager>
         if (endless.IsDaily)
         {
             int time = Math.Max(1, (int)MathF.Round(Math.Clamp(seconds, 0, 1e6f) * 100));
-            int best = SaveDataManager.TodaysDailyBest;
+            int best = SaveDataManager.DailyBestOn(DailyDay);
             if (best > 0 && best <= time) return;
             using (SaveDataManager.BeginChange())
             {
                 SaveDataManager.DailyBest = time;
-                SaveDataManager.DailyBestDay = SaveDataManager.DailyDay;
+                SaveDataManager.DailyBestDay = DailyDay;
             }
             return;
         }

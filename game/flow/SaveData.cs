@@ -21,7 +21,6 @@ public sealed class SaveData
     private int endlessBest;
     private int endlessRuns;
     private int endlessStart;
-    private int dailyDay;
     private int dailyBest;
     private int dailyBestDay;
 
@@ -48,7 +47,6 @@ public sealed class SaveData
     public int EndlessBest { get => endlessBest; set => Write(ref endlessBest, SaveDataManager.EndlessBestKey, value); }
     public int EndlessRuns { get => endlessRuns; set => Write(ref endlessRuns, SaveDataManager.EndlessRunsKey, value); }
     public int EndlessStart { get => endlessStart; set => Write(ref endlessStart, SaveDataManager.EndlessStartKey, value); }
-    public int DailyDay { get => dailyDay; set => Write(ref dailyDay, SaveDataManager.DailyDayKey, value); }
     public int DailyBest { get => dailyBest; set => Write(ref dailyBest, SaveDataManager.DailyBestKey, value); }
     public int DailyBestDay { get => dailyBestDay; set => Write(ref dailyBestDay, SaveDataManager.DailyBestDayKey, value); }
 
@@ -103,8 +101,6 @@ public sealed class SaveData
         endlessRuns = Math.Max(0, store?.GetInt(SaveDataManager.EndlessRunsKey, 0) ?? 0);
         endlessStart = store?.GetInt(SaveDataManager.EndlessStartKey, 0) ?? 0;
         // A day that is no date, or a best that is no time, is read as none.
-        dailyDay = store?.GetInt(SaveDataManager.DailyDayKey, 0) ?? 0;
-        if (!DailyTide.IsDay(dailyDay)) dailyDay = 0;
         dailyBest = Math.Max(0, store?.GetInt(SaveDataManager.DailyBestKey, 0) ?? 0);
         dailyBestDay = store?.GetInt(SaveDataManager.DailyBestDayKey, 0) ?? 0;
         if (!DailyTide.IsDay(dailyBestDay) || dailyBest == 0) (dailyBest, dailyBestDay) = (0, 0);

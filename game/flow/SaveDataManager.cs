@@ -25,7 +25,6 @@ public static class SaveDataManager
     public const string EndlessBestKey = "_EndlessBest";
     public const string EndlessRunsKey = "_EndlessRuns";
     public const string EndlessStartKey = "_EndlessStart";
-    public const string DailyDayKey = "_DailyDay";
     public const string DailyBestKey = "_DailyBest";
     public const string DailyBestDayKey = "_DailyBestDay";
 
@@ -65,15 +64,12 @@ public static class SaveDataManager
     /// <summary>The seed of a run to start at once (the command line's --level endless:S); 0: none.</summary>
     public static int EndlessStart { get => Data.EndlessStart; set => Data.EndlessStart = value; }
 
-    /// <summary>Today for the daily tide, as the app found it at start-up (20250314); 0: no daily tide offered.</summary>
-    public static int DailyDay { get => Data.DailyDay; set => Data.DailyDay = value; }
-
     /// <summary>The fastest win of the daily tide, in hundredths of a second (0: none), and the day it was won on.</summary>
     public static int DailyBest { get => Data.DailyBest; set => Data.DailyBest = value; }
     public static int DailyBestDay { get => Data.DailyBestDay; set => Data.DailyBestDay = value; }
 
-    /// <summary>Today's best daily win in hundredths of a second; 0 when today's tide is not won yet.</summary>
-    public static int TodaysDailyBest => DailyDay > 0 && DailyBestDay == DailyDay ? DailyBest : 0;
+    /// <summary>The best daily win of that day in hundredths of a second; 0 when that day's tide is not won yet.</summary>
+    public static int DailyBestOn(int day) => day > 0 && DailyBestDay == day ? DailyBest : 0;
 
     /// <summary>The owned mask ids, in the order they were gained. Read only: change it through <see cref="AddOwnMask"/>.</summary>
     public static IReadOnlyList<int> OwnMasks => Data.OwnMasks;

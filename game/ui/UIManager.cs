@@ -110,7 +110,7 @@ public sealed class UIManager : Singleton<UIManager>
         {
             var game = Singleton<GameManager>.IsNull() ? null : GameManager.Instance;
             SetActive(dailyButton, game is { CanPlayDaily: true, IsEndless: false });
-            if (dailyBestText != null) dailyBestText.Text = DailyLine(SaveDataManager.TodaysDailyBest);
+            if (dailyBestText != null) dailyBestText.Text = DailyLine(SaveDataManager.DailyBestOn(game!.DailyDay));
         }
         coinGainRect = coinGainText?.RectTransform;
         if (coinGainRect != null) coinGainHome = coinGainRect.AnchoredPosition;

@@ -109,11 +109,10 @@ public sealed class EndlessTests
         using var world = new TestWorld(editor: true, save: true);
         world.Runtime.Input.Source = new Autopilot(world.Runtime) { LeaveResultButtons = true };
         world.Boot(services: new Tidechase.Sdk.ServiceOptions(), listEntry: 0);
-        world.Runtime.AddService(new EndlessOffer(Source));
+        world.Runtime.AddService(new EndlessOffer(Source) { DailyDay = 20250314 });
         world.Frame(3);
-        SaveDataManager.DailyDay = 20250314;
         using (SaveDataManager.BeginChange()) { SaveDataManager.DailyBest = 99_00; SaveDataManager.DailyBestDay = 20250313; }
-        Assert.Equal(0, SaveDataManager.TodaysDailyBest);
+        Assert.Equal(0, SaveDataManager.DailyBestOn(20250314));
         var game = GameManager.Instance;
         Assert.True(game.CanPlayDaily);
 
@@ -124,7 +123,7 @@ public sealed class EndlessTests
         world.FramesUntil(() => LevelManager.Instance.IsWin || LevelManager.Instance.IsLose, 120 * 60);
         Assert.True(LevelManager.Instance.IsWin);
         // Yesterday's slower best gives way to today's; the endless best is not touched.
-        int won = SaveDataManager.TodaysDailyBest;
+        int won = SaveDataManager.DailyBestOn(20250314);
         Assert.InRange(won, 1_00, 120_00);
         Assert.Equal(20250314, SaveDataManager.DailyBestDay);
         Assert.Equal(0, SaveDataManager.EndlessBest);
