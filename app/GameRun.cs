@@ -90,7 +90,9 @@ internal static class GameRun
         if (o.Mute) runtime.Audio.Muted = true;
         try
         {
-            return GameBoot.Start(runtime, boot with { Scenes = check.Scenes, Version = AppVersion.Text });
+            // A headless run is scripted: nobody waits on its start screen, so it proves endless levels only when asked.
+            return GameBoot.Start(runtime, boot with { Scenes = check.Scenes, Version = AppVersion.Text, Endless = true,
+                DailyDay = DailyTide.DayNumber(DateOnly.FromDateTime(DateTime.Now)), ProveAhead = !o.Headless });
         }
         catch
         {
@@ -103,6 +105,8 @@ internal static class GameRun
     {
         var check = o.Check!;
         string replayPath = o.Record ?? Path.Combine(folder, Program.LastRunReplay);
+        // Saved before the recording starts, so the replay starts the same run.
+        if (o.EndlessSeed is int endless) store.SetInt(SaveDataManager.EndlessStartKey, endless);
         using var recorder = StartRecording(runtime, store, o, replayPath);
         trouble.Watch(recorder);
 

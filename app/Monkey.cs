@@ -148,6 +148,8 @@ public sealed class Monkey : IInputSource
         using var watchdog = new Timer(_ =>
         {
             long started = Interlocked.Read(ref frameStarted);
+            // A frame that waits for an endless level's proof is slow, not frozen: its clock starts again after.
+            if (EndlessRun.FramesWaitingForProof > 0 && started >= 0) { Interlocked.CompareExchange(ref frameStarted, clock.ElapsedTicks, started); return; }
             if (started >= 0 && Stopwatch.GetElapsedTime(0, clock.ElapsedTicks - started) > limit)
             {
                 Interlocked.Exchange(ref frameStarted, -1);

@@ -81,15 +81,35 @@ public static class Program
         };
         var timings = new Option<bool>("--timings") { Description = "Print how long the first frame took to show and the frame times of the first seconds and after." };
         var checkLevels = new Option<bool>("--check-levels") { Description = "Check every entry of the level list headless (contents, autopilot win, standing still loses); exit 1 if any fails." };
-        var level = new Option<int?>("--level")
+        var generated = new Option<int?>("--generated")
         {
-            Description = "With --editor: start at entry N of the level list (N as --check-levels numbers them, from 0), in a save folder of its own unless --save-dir is given.",
+            Description = "With --check-levels: prove the first N levels of an endless run instead of the list (--seed picks the run).",
             HelpName = "N",
             CustomParser = r =>
             {
                 var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
-                r.AddError($"--level takes the number of an entry of the level list, 0 or more (not '{text}').");
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0) return n;
+                r.AddError($"--generated takes a number of levels, 1 or more (not '{text}').");
+                return null;
+            },
+        };
+        var level = new Option<LevelChoice?>("--level")
+        {
+            Description = "N: with --editor, start at entry N of the level list (N as --check-levels numbers them, from 0), in a save folder of its own unless --save-dir is given. "
+                + "endless:S: play endless run S at once (S from 1), in the saved progress's coins and masks.",
+            HelpName = "N|endless:S",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                var c = System.Globalization.CultureInfo.InvariantCulture;
+                if (text.StartsWith("endless:", StringComparison.Ordinal))
+                {
+                    if (int.TryParse(text["endless:".Length..], System.Globalization.NumberStyles.None, c, out int s) && s > 0) return new LevelChoice(null, s);
+                    r.AddError($"--level endless:S takes S, the number of an endless run from 1 (not '{text}').");
+                    return null;
+                }
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, c, out int n)) return new LevelChoice(n, null);
+                r.AddError($"--level takes the number of an entry of the level list, 0 or more, or endless:S (not '{text}').");
                 return null;
             },
         };
@@ -110,7 +130,7 @@ public static class Program
 
         var root = new RootCommand("Tidechase: steer a runner away from the rising water, rescue the stranded, reach the helicopter.")
         {
-            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, chart, level, watch, gallery,
+            headless, frames, seed, saveDir, editor, screenshot, autopilot, timings, record, replay, monkey, ads, mute, checkLevels, generated, chart, level, watch, gallery,
         };
         // The game's own words for its version, not the build's full informational string.
         foreach (var option in root.Options)
@@ -124,10 +144,14 @@ public static class Program
             if (r.GetResult(monkey) != null && (r.GetValue(autopilot) || GivenText.Named(r, screenshot) || r.GetResult(frames) != null || GivenText.Named(r, replay)))
                 r.AddError("--monkey runs headless for its own time; leave out --autopilot, --replay, --screenshot and --frames.");
             if (GivenText.Of(r, saveDir) is { } dir && string.IsNullOrWhiteSpace(dir)) r.AddError("--save-dir needs the name of a folder, not an empty one.");
-            if (r.GetResult(level) != null && !r.GetValue(editor)) r.AddError("--level is a development aid: it needs --editor.");
+            if (r.GetResult(generated) != null && !r.GetValue(checkLevels)) r.AddError("--generated goes with --check-levels.");
+            // The value itself is not read here: a malformed one has its own error and no value.
+            bool endlessLevel = r.GetResult(level) is { Tokens: [var token] } && token.Value.StartsWith("endless:", StringComparison.Ordinal);
+            if (r.GetResult(level) != null && !endlessLevel && !r.GetValue(editor)) r.AddError("--level is a development aid: it needs --editor.");
             if (r.GetResult(level) != null && GivenText.Named(r, replay)) r.AddError("--replay starts where its run started: leave out --level.");
             if (r.GetValue(watch) && !r.GetValue(editor)) r.AddError("--watch is a development aid: it needs --editor.");
             if (r.GetValue(watch) && GivenText.Named(r, replay)) r.AddError("--replay plays its run as it was: leave out --watch.");
+            if (endlessLevel && r.GetResult(monkey) != null) r.AddError("--monkey starts where it starts: leave out --level.");
             if (GivenText.Named(r, chart) && !r.GetValue(checkLevels)) r.AddError("--chart belongs to --check-levels.");
             if (GivenText.Named(r, replay) && (r.GetValue(autopilot) || GivenText.Named(r, record)))
                 r.AddError("--replay plays a recorded run as it was: leave out --autopilot and --record.");
@@ -135,7 +159,10 @@ public static class Program
         // The scenes are opened and checked from here on, beside the parsing and the set-up; a command that plays
         // nothing (help, version, the level check) starts no check.
         using var check = StartsNoGame(args) ? null : SceneCheck.Start(scenesFolder);
-        root.SetAction(parsed => parsed.GetValue(checkLevels) ? CheckLevelsCommand.Run(scenesFolder, parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
+        root.SetAction(parsed => parsed.GetValue(checkLevels)
+            ? parsed.GetValue(generated) is int n
+                ? CheckLevelsCommand.RunGenerated(scenesFolder, n, parsed.GetValue(seed), parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
+                : CheckLevelsCommand.Run(scenesFolder, parsed.GetValue(chart) ?? CheckLevelsCommand.DefaultChart, stdout, stderr)
             : parsed.GetValue(gallery) is { } galleryFolder ? GalleryCommand.Run(scenesFolder, galleryFolder, stdout, stderr)
             : Start(new RunOptions
         {
@@ -143,6 +170,7 @@ public static class Program
             Frames = parsed.GetValue(frames) ?? (parsed.GetValue(headless) ? DefaultHeadlessFrames : 0),
             FramesGiven = parsed.GetValue(frames) != null,
             Seed = parsed.GetValue(seed),
+            EndlessSeed = parsed.GetValue(level)?.EndlessSeed,
             SaveDir = parsed.GetValue(saveDir),
             Editor = parsed.GetValue(editor),
             Screenshot = parsed.GetValue(screenshot),
@@ -155,7 +183,7 @@ public static class Program
             LocalAds = parsed.GetValue(ads) == "local",
             Mute = parsed.GetValue(mute),
             Check = check,
-            Level = parsed.GetValue(level),
+            Level = parsed.GetValue(level)?.Entry,
             Watch = parsed.GetValue(watch),
         }, stdout, stderr));
 
@@ -201,3 +229,6 @@ public static class Program
         }
     }
 }
+
+/// <summary>What --level asked for: an entry of the level list (N) or an endless run (endless:S).</summary>
+internal readonly record struct LevelChoice(int? Entry, int? EndlessSeed);

@@ -11,6 +11,8 @@ internal sealed record RunOptions
     /// <summary>Whether --frames was given: the headless autopilot then stops there instead of at the list's end.</summary>
     public bool FramesGiven { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>The endless run to play at once (--level endless:S); none: the start screen as saved.</summary>
+    public int? EndlessSeed { get; init; }
     public string? SaveDir { get; init; }
     public bool Editor { get; init; }
     public string? Screenshot { get; init; }

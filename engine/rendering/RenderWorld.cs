@@ -138,7 +138,7 @@ public sealed class RenderWorld
     /// </summary>
     public void UnloadUnusedAssets()
     {
-        if (runtime.Scenes.PendingLoad >= 0) { unloadAfterLoad = true; return; }
+        if (runtime.Scenes.IsLoadPending) { unloadAfterLoad = true; return; }
         UnloadNow();
     }
 

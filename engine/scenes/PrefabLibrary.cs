@@ -118,13 +118,11 @@ public sealed class PrefabLibrary
         }
     }
 
+    // Outside the lock, as Scene: a generated level is parsed on a worker while the main thread builds prefabs.
     internal FilePlan SceneText(string json, string file)
     {
-        lock (gate)
-        {
-            using var doc = SceneParser.ReadJson(System.Text.Encoding.UTF8.GetBytes(json), file);
-            return SceneParser.Scene(doc.RootElement, file, this);
-        }
+        using var doc = SceneParser.ReadJson(System.Text.Encoding.UTF8.GetBytes(json), file);
+        return SceneParser.Scene(doc.RootElement, file, this);
     }
 
     private string PrefabPath(string name) => Path.Combine(Folder, "prefabs", name + ".prefab.json");

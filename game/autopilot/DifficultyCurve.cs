@@ -29,6 +29,21 @@ public static class DifficultyCurve
         return new("L12–", 4f, 3.25f, 5.25f, 0.4f);
     }
 
+    /// <summary>
+    /// The band of an endless run's level at <paramref name="position"/> (from 1): the slack the generator aims at
+    /// (about 8 s, falling 0.6 s a level to a floor of 2.5 s), from 2 s under it (never under 2.5 s) to 2.5 s over,
+    /// and the player model's wins falling with it from 70 % to 30 %.
+    /// </summary>
+    public static CurveBand ForEndless(int position)
+    {
+        float target = EndlessGenerator.TargetSlack(position);
+        float wins = 0.3f + 0.4f * (target - EndlessFloor) / (EndlessTop - EndlessFloor);
+        return new(string.Format(CultureInfo.InvariantCulture, "tide {0}", Math.Max(1, position)), target, Math.Max(EndlessFloor, target - 2f), target + 2.5f, wins);
+    }
+
+    /// <summary>The slack an endless run's first level asks for, and the floor its later levels come down to.</summary>
+    public const float EndlessTop = 8f, EndlessFloor = 2.5f;
+
     /// <summary>The band of every entry of a list, given which entries are bonuses.</summary>
     public static CurveBand[] ForList(IReadOnlyList<bool> isBonus)
     {

@@ -99,6 +99,57 @@ public sealed class LevelCheck
         return results;
     }
 
+    /// <summary>
+    /// Checks a generated level as an entry is checked (its static needs, the autopilot's win, the meter's figures
+    /// held to the curve), against the band of its place in an endless run. The slack scan goes only just past the
+    /// band's high end: a longer slack is too easy whatever it is.
+    /// </summary>
+    public LevelCheckResult CheckGenerated(int position, GeneratedScene scene, CancellationToken cancel = default)
+    {
+        var band = DifficultyCurve.ForEndless(position);
+        var problems = new List<string>();
+        string file = scene.Name;
+        double loadMs = 0;
+        bool playable = false, won = false;
+        LevelFigures? figures = null;
+        try
+        {
+            using (var run = new MeterRun(source, tempRoot, 1, 0, rt => new Autopilot(rt) { LeaveResultButtons = true }, generated: scene))
+            {
+                loadMs = run.LoadMilliseconds;
+                var level = run.Level;
+                if (level?.ActiveLevelType == null) problems.Add($"{file}: no LevelManager with a level type 0");
+                else
+                {
+                    StaticChecks(file, level, problems);
+                    playable = problems.Count == 0;
+                    if (playable) won = PlayToWin(run, file, problems);
+                }
+            }
+            if (won)
+            {
+                figures = LevelMeter.Measure(source, scene, Meter with { Cancel = cancel, SlackLimit = Math.Min(Meter.SlackLimit, band.MaxSlack + Meter.SlackStep) });
+                var still = figures.StandingStill.Select((o, i) => (o, seed: i + 1)).FirstOrDefault(x => x.o.Won || x.o.Cause == LevelMeter.NotFinished);
+                if (still.seed > 0)
+                    problems.Add($"{file}: standing still {(still.o.Won ? "won" : "did not lose within 120 s")} (seed {still.seed})");
+                problems.AddRange(DifficultyCurve.Check(figures, band).Select(p => $"{file}: {p}"));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            problems.Add($"{file}: the proof was cancelled");
+        }
+        catch (Exception ex) when (ex is SceneLoadException or InvalidOperationException)
+        {
+            problems.Add(ex.Message);
+        }
+        finally
+        {
+            try { Directory.Delete(tempRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return new LevelCheckResult(position, scene.Name, 0, false, figures, band, loadMs, problems, playable);
+    }
+
     private Vector2Int[]? ReadList()
     {
         using var run = new MeterRun(source, tempRoot, 1, 0, null, started: false);

@@ -66,7 +66,19 @@ public static class LevelMeter
     public static LevelFigures Measure(ISceneSource source, int scene, int levelType, MeterSettings? settings = null)
     {
         var s = settings ?? new MeterSettings();
-        var meter = new Meter(source, new Vector2Int(scene, levelType), s);
+        var meter = new Meter(source, new Vector2Int(scene, levelType), null, s);
+        try { return meter.Run(); }
+        finally { meter.Dispose(); }
+    }
+
+    /// <summary>
+    /// Measures a generated level, played as a one-level endless run over the source's init scene. Throws as
+    /// the other overload does.
+    /// </summary>
+    public static LevelFigures Measure(ISceneSource source, GeneratedScene scene, MeterSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var meter = new Meter(source, new Vector2Int(0, 0), scene, settings ?? new MeterSettings());
         try { return meter.Run(); }
         finally { meter.Dispose(); }
     }
@@ -79,19 +91,32 @@ public static class LevelMeter
     {
         private readonly ISceneSource source;
         private readonly Vector2Int entry;
+        private readonly GeneratedScene? generated;
         private readonly MeterSettings s;
         private readonly string tempRoot = Path.Combine(Path.GetTempPath(), "tidechase-meter-" + Guid.NewGuid().ToString("N"));
 
-        public Meter(ISceneSource source, Vector2Int entry, MeterSettings s) { this.source = source; this.entry = entry; this.s = s; }
+        public Meter(ISceneSource source, Vector2Int entry, GeneratedScene? generated, MeterSettings s)
+        {
+            this.source = source;
+            this.entry = entry;
+            this.generated = generated;
+            this.s = s;
+        }
+
+        private string What => generated?.Name ?? $"scene {entry.X}";
+
+        private MeterRun Start(int seed, Func<Runtime, IInputSource>? input) => generated != null
+            ? new MeterRun(source, tempRoot, seed, 0, input, generated: generated)
+            : new MeterRun(source, tempRoot, seed, 0, input, only: entry);
 
         public LevelFigures Run()
         {
             bool bonus, rivals;
             int rescuees;
-            using (var probe = new MeterRun(source, tempRoot, 1, 0, null, only: entry))
+            using (var probe = Start(1, null))
             {
-                var level = probe.Level ?? throw new InvalidOperationException($"scene {entry.X} holds no LevelManager");
-                var type = level.ActiveLevelType ?? throw new InvalidOperationException($"scene {entry.X} has no level type {entry.Y}");
+                var level = probe.Level ?? throw new InvalidOperationException($"{What} holds no LevelManager");
+                var type = level.ActiveLevelType ?? throw new InvalidOperationException($"{What} has no level type {(generated != null ? 0 : entry.Y)}");
                 if (type.SceneObject.GetComponentInChildren<AutopilotRoute>() is not { Count: > 0 })
                     throw new InvalidOperationException($"{type.SceneObject} has no AutopilotRoute with waypoints");
                 bonus = level.IsBonus;
@@ -161,7 +186,7 @@ public static class LevelMeter
                     ModelSeed = job.Seed,
                 };
             }
-            using var run = new MeterRun(source, tempRoot, job.Seed, 0, input, only: entry);
+            using var run = Start(job.Seed, input);
             var level = run.Level!;
             if (input == null) UIManager.Instance.OnClickPlayButton();
             float pressed = level.GameTimer;

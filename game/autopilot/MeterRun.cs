@@ -24,9 +24,11 @@ public sealed class MeterRun : IDisposable
     /// <summary>
     /// Starts the game at list entry <paramref name="listIndex"/>, or, with <paramref name="only"/>, at that scene
     /// and level type alone (a one-entry list). <paramref name="input"/> makes the finger (null: nobody
-    /// touches anything); with <paramref name="started"/> false only the init scene is loaded.
+    /// touches anything); with <paramref name="started"/> false only the init scene is loaded. With
+    /// <paramref name="generated"/> that scene is played in place of the list, as a one-level endless run.
     /// </summary>
-    public MeterRun(ISceneSource source, string tempRoot, int seed, int listIndex, Func<Runtime, IInputSource>? input, bool started = true, Vector2Int? only = null)
+    public MeterRun(ISceneSource source, string tempRoot, int seed, int listIndex, Func<Runtime, IInputSource>? input, bool started = true, Vector2Int? only = null,
+        GeneratedScene? generated = null)
     {
         folder = Path.Combine(tempRoot, Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(seed, new ScriptedInput()) { IsEditor = true };
@@ -46,6 +48,7 @@ public sealed class MeterRun : IDisposable
             throw;
         }
         if (only is Vector2Int entry) Runtime.FindObjectOfType<GameManager>()?.PlayOnly(entry);
+        if (generated != null) Runtime.FindObjectOfType<GameManager>()?.StartEndless(EndlessRun.Single(generated));
         if (!started) return;
         // The first frame starts the game manager, which asks for the level; the load happens at its end.
         var clock = Stopwatch.StartNew();

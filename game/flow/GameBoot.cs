@@ -36,6 +36,12 @@ public sealed record BootOptions
     public IInputSource? Input { get; init; }
     /// <summary>The game's version, logged as the services' first event; none logs no start event.</summary>
     public string? Version { get; init; }
+    /// <summary>Whether endless runs may be played (their levels are proven on worker threads).</summary>
+    public bool Endless { get; init; }
+    /// <summary>With <see cref="Endless"/>: today by the player's calendar (20250314), for the daily tide; 0: none.</summary>
+    public int DailyDay { get; init; }
+    /// <summary>With <see cref="Endless"/>: prove the first levels while the start screen shows (see <see cref="EndlessOffer.ProveAhead"/>).</summary>
+    public bool ProveAhead { get; init; } = true;
     /// <summary>Whether the start-up scene is loaded at once (false: the caller loads a scene of its own).</summary>
     public bool LoadFirstScene { get; init; } = true;
 }
@@ -84,6 +90,11 @@ public static class GameBoot
 
             if (o.Input != null) runtime.Input.Source = o.Input;
             if (o.Scenes != null) runtime.Scenes.Source = o.Scenes;
+            if (o.Endless)
+            {
+                runtime.Scenes.Source ??= new SceneFileSource(null, GameAssembly.Catalog);
+                if (runtime.Scenes.Source is SceneFileSource files) runtime.AddService(new EndlessOffer(files) { DailyDay = DailyTide.IsDay(o.DailyDay) ? o.DailyDay : 0, ProveAhead = o.ProveAhead });
+            }
             if (o.LoadFirstScene) LoadFirstScene(runtime, o.Scenes);
             return hub;
         }

@@ -23,6 +23,7 @@ public sealed partial class LevelManager
         if (isWin || isLose) yield break;
         isWin = true;
         UIManager.Instance.SetGetOffButtonActive(false);
+        if (!Singleton<GameManager>.IsNull()) GameManager.Instance.EndlessWon(GameTimer);
         if (!IsBonus) OrvelSDKController.Instance.SendCompleteEvent(SaveDataManager.DisplayCurrentLevel);
         MainCamera.Instance.PlayWinParticle();
         UIManager.Instance.DOFadeScreenA(ScreenFadeAlpha, ScreenFadeDuration);
@@ -36,7 +37,7 @@ public sealed partial class LevelManager
         yield return new WaitForSeconds(1);
 
         // The review is asked for after chosen list entries, on the first pass through the list only.
-        if (SaveDataManager.LoopCount == 0 && Array.IndexOf(GameManager.Instance.AskReviewLevels, SaveDataManager.CurrentLevel) >= 0)
+        if (SaveDataManager.LoopCount == 0 && !GameManager.Instance.IsEndless && Array.IndexOf(GameManager.Instance.AskReviewLevels, SaveDataManager.CurrentLevel) >= 0)
             yield return ReviewClient.RequestReviewInfo();
         yield return new WaitForSeconds(2);
 
@@ -50,6 +51,7 @@ public sealed partial class LevelManager
         if (isWin || isLose) yield break;
         isLose = true;
         UIManager.Instance.SetGetOffButtonActive(false);
+        if (!Singleton<GameManager>.IsNull()) GameManager.Instance.EndlessLost();
         if (!IsBonus) OrvelSDKController.Instance.SendFailEvent(SaveDataManager.DisplayCurrentLevel);
         UIManager.Instance.SetLoseTextEnable(true);
         UIManager.Instance.DOFadeScreenA(ScreenFadeAlpha, ScreenFadeDuration);

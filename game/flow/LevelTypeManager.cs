@@ -16,7 +16,9 @@ public sealed class LevelTypeManager : Behaviour
     private int startHumenCount;
 
     public bool IsBonus => isBonus;
-    public string DisplayLevelText => isBonus
+    public string DisplayLevelText => !Singleton<GameManager>.IsNull() && GameManager.Instance.Endless is { } run
+        ? (run.IsDaily ? "DAILY" : string.Format(CultureInfo.InvariantCulture, "TIDE {0}", run.Position))
+        : isBonus
         ? "BONUS"
         : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", SaveDataManager.DisplayCurrentLevel);
     public PlayerHuman Player => player!;

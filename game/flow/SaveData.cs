@@ -18,6 +18,11 @@ public sealed class SaveData
     private List<int> ownMasks = new();
     private int prizeScore;
     private int ownCoins;
+    private int endlessBest;
+    private int endlessRuns;
+    private int endlessStart;
+    private int dailyBest;
+    private int dailyBestDay;
 
     /// <param name="runtime">Whose settings store the values go to; null keeps them in memory only.</param>
     public SaveData(Runtime? runtime) => this.runtime = runtime;
@@ -39,6 +44,11 @@ public sealed class SaveData
     public int SelectedMask { get => selectedMask; set => Write(ref selectedMask, SaveDataManager.SelectedMaskKey, value); }
     public int PrizeScore { get => prizeScore; set => Write(ref prizeScore, SaveDataManager.PrizeScoreKey, value); }
     public int OwnCoins { get => ownCoins; set => Write(ref ownCoins, SaveDataManager.OwnCoinsKey, value); }
+    public int EndlessBest { get => endlessBest; set => Write(ref endlessBest, SaveDataManager.EndlessBestKey, value); }
+    public int EndlessRuns { get => endlessRuns; set => Write(ref endlessRuns, SaveDataManager.EndlessRunsKey, value); }
+    public int EndlessStart { get => endlessStart; set => Write(ref endlessStart, SaveDataManager.EndlessStartKey, value); }
+    public int DailyBest { get => dailyBest; set => Write(ref dailyBest, SaveDataManager.DailyBestKey, value); }
+    public int DailyBestDay { get => dailyBestDay; set => Write(ref dailyBestDay, SaveDataManager.DailyBestDayKey, value); }
 
     public IReadOnlyList<int> OwnMasks => ownMasks;
 
@@ -86,6 +96,14 @@ public sealed class SaveData
         ownMasks = SaveDataManager.ParseMaskSet(store?.GetString(SaveDataManager.OwnMaskSetKey, "0") ?? "0");
         prizeScore = store?.GetInt(SaveDataManager.PrizeScoreKey, 0) ?? 0;
         ownCoins = store?.GetInt(SaveDataManager.OwnCoinsKey, 0) ?? 0;
+        // A negative count (an edited file) is read as none.
+        endlessBest = Math.Max(0, store?.GetInt(SaveDataManager.EndlessBestKey, 0) ?? 0);
+        endlessRuns = Math.Max(0, store?.GetInt(SaveDataManager.EndlessRunsKey, 0) ?? 0);
+        endlessStart = store?.GetInt(SaveDataManager.EndlessStartKey, 0) ?? 0;
+        // A day that is no date, or a best that is no time, is read as none.
+        dailyBest = Math.Max(0, store?.GetInt(SaveDataManager.DailyBestKey, 0) ?? 0);
+        dailyBestDay = store?.GetInt(SaveDataManager.DailyBestDayKey, 0) ?? 0;
+        if (!DailyTide.IsDay(dailyBestDay) || dailyBest == 0) (dailyBest, dailyBestDay) = (0, 0);
 
         // A save from an older or edited level list may point past its end; that would stop the game at start-up.
         if (!isValidLevel(currentLevel))

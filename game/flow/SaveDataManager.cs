@@ -22,6 +22,11 @@ public static class SaveDataManager
     public const string OwnMaskSetKey = "_OwnMaskSet";
     public const string PrizeScoreKey = "_PrizeScore";
     public const string OwnCoinsKey = "_OwnCoins";
+    public const string EndlessBestKey = "_EndlessBest";
+    public const string EndlessRunsKey = "_EndlessRuns";
+    public const string EndlessStartKey = "_EndlessStart";
+    public const string DailyBestKey = "_DailyBest";
+    public const string DailyBestDayKey = "_DailyBestDay";
 
     // Outside any runtime (a bare unit test) the values still behave as values, per thread, stored nowhere.
     [ThreadStatic] private static SaveData? detached;
@@ -49,6 +54,22 @@ public static class SaveDataManager
     public static int PrizeScore { get => Data.PrizeScore; set => Data.PrizeScore = value; }
 
     public static int OwnCoins { get => Data.OwnCoins; set => Data.OwnCoins = value; }
+
+    /// <summary>The most levels won in one endless run.</summary>
+    public static int EndlessBest { get => Data.EndlessBest; set => Data.EndlessBest = value; }
+
+    /// <summary>Endless runs started; run n plays the levels of seed n, so a new run is a new tide.</summary>
+    public static int EndlessRuns { get => Data.EndlessRuns; set => Data.EndlessRuns = value; }
+
+    /// <summary>The seed of a run to start at once (the command line's --level endless:S); 0: none.</summary>
+    public static int EndlessStart { get => Data.EndlessStart; set => Data.EndlessStart = value; }
+
+    /// <summary>The fastest win of the daily tide, in hundredths of a second (0: none), and the day it was won on.</summary>
+    public static int DailyBest { get => Data.DailyBest; set => Data.DailyBest = value; }
+    public static int DailyBestDay { get => Data.DailyBestDay; set => Data.DailyBestDay = value; }
+
+    /// <summary>The best daily win of that day in hundredths of a second; 0 when that day's tide is not won yet.</summary>
+    public static int DailyBestOn(int day) => day > 0 && DailyBestDay == day ? DailyBest : 0;
 
     /// <summary>The owned mask ids, in the order they were gained. Read only: change it through <see cref="AddOwnMask"/>.</summary>
     public static IReadOnlyList<int> OwnMasks => Data.OwnMasks;

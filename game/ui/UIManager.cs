@@ -35,6 +35,12 @@ public sealed class UIManager : Singleton<UIManager>
     [SceneData] private SceneObject? storeButton;
     [SceneData] private Material? blackAndWhiteMaterial;
     [SceneData] private SceneObject? settingsButton;
+    // The start screen's way into an endless run, with the best run under it; shown wherever runs can be played.
+    [SceneData] private SceneObject? endlessButton;
+    [SceneData] private TextLabel? endlessBestText;
+    // Beside it, today's tide with today's fastest win.
+    [SceneData] private SceneObject? dailyButton;
+    [SceneData] private TextLabel? dailyBestText;
     [SceneData] private SceneObject? settingsWindow;
     // The desktop build has no publisher page to open: its privacy policy is a page of the game itself.
     [SceneData] private SceneObject? privacyPage;
@@ -80,6 +86,9 @@ public sealed class UIManager : Singleton<UIManager>
     internal SceneObject? StoreButton => storeButton;
     internal SceneObject? SettingsButton => settingsButton;
     internal SceneObject? GetOffButton => getOffButton;
+    internal SceneObject? EndlessButton => endlessButton;
+    internal SceneObject? DailyButton => dailyButton;
+    internal TextLabel? DailyBestText => dailyBestText;
 
     /// <summary>The number the coin counter shows right now.</summary>
     public int DisplayCoinCount => displayCoinCount;
@@ -91,6 +100,19 @@ public sealed class UIManager : Singleton<UIManager>
     {
         stageNumberText!.Text = LevelManager.Instance.DisplayLevelText;
         SetCoinText(SaveDataManager.OwnCoins);
+        if (endlessButton != null)
+        {
+            var game = Singleton<GameManager>.IsNull() ? null : GameManager.Instance;
+            SetActive(endlessButton, game is { CanPlayEndless: true, IsEndless: false });
+            if (endlessBestText != null) endlessBestText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "BEST {0}", SaveDataManager.EndlessBest);
+        }
+        if (dailyButton != null)
+        {
+            var game = Singleton<GameManager>.IsNull() ? null : GameManager.Instance;
+            SetActive(dailyButton, game is { CanPlayDaily: true, IsEndless: false });
+            // Without a game manager (a level built alone) the button stays hidden and has no day to show.
+            if (dailyBestText != null && game != null) dailyBestText.Text = DailyLine(SaveDataManager.DailyBestOn(game.DailyDay));
+        }
         coinGainRect = coinGainText?.RectTransform;
         if (coinGainRect != null) coinGainHome = coinGainRect.AnchoredPosition;
     }
@@ -292,6 +314,29 @@ public sealed class UIManager : Singleton<UIManager>
         title?.SetActive(false);
         SetActive(storeButton, false);
         SetActive(settingsButton, false);
+        if (endlessButton != null) SetActive(endlessButton, false);
+        if (dailyButton != null) SetActive(dailyButton, false);
+    }
+
+    /// <summary>The daily button's second line: today's fastest win, or that today's tide waits.</summary>
+    internal static string DailyLine(int hundredths) => hundredths > 0
+        ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "BEST {0:F1} s", hundredths / 100.0)
+        : "TODAY";
+
+    /// <summary>Starts today's tide; its level replaces this one.</summary>
+    public void OnClickDailyButton()
+    {
+        SetActive(dailyButton, false);
+        if (endlessButton != null) SetActive(endlessButton, false);
+        GameManager.Instance.StartDaily();
+    }
+
+    /// <summary>Starts an endless run; its first level replaces this one.</summary>
+    public void OnClickEndlessButton()
+    {
+        SetActive(endlessButton, false);
+        if (dailyButton != null) SetActive(dailyButton, false);
+        GameManager.Instance.StartEndless();
     }
 
     public void OnClickDoubleUpButton()
@@ -314,7 +359,8 @@ public sealed class UIManager : Singleton<UIManager>
     public void OnClickSkipButton()
     {
         var ads = Ads;
-        if (ads == null || !ads.IsRewardedVideoAvailable())
+        // A lost endless run is not skipped on: the button takes play back to the list.
+        if (ads == null || !ads.IsRewardedVideoAvailable() || GameManager.Instance.IsEndless)
         {
             GameManager.Instance.NextStage();
             return;
