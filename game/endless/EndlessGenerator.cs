@@ -20,6 +20,8 @@ public static class EndlessGenerator
     private const float RescueRoof = -1.5f;
     private const float WaterZ = 42f, WaterScaleZ = 300f, WaveStart = 20f;
 
+    private const float EstimateMargin = 1.5f;
+
     /// <summary>The slack a run's level n (from 1) is made for: 8 s at first, falling to 2.5 s.</summary>
     public static float TargetSlack(int position) => Math.Max(DifficultyCurve.EndlessFloor, DifficultyCurve.EndlessTop - 0.6f * (Math.Max(1, position) - 1));
 
@@ -59,7 +61,9 @@ public static class EndlessGenerator
 
         // The water is set so the rescuee the player reaches with least time to spare drowns about `target`
         // seconds after the player could first be there; the proof measures what it really is.
-        float speed = Math.Clamp(lane.WaterSpeedFor(target), 1.5f, 3.2f);
+        // The estimate of the player's arrival runs short (climbs, landings, the proof's whole-second scan), so the
+        // water is set for 1.5 s more than the target: measured, the levels then land inside their band.
+        float speed = Math.Clamp(lane.WaterSpeedFor(target + EstimateMargin), 1.5f, 3.2f);
         return new EndlessLevel(seed, position, look.Name, lane.Segments, lane.RescueeCount, speed, target, lane.Write(speed));
     }
 
