@@ -41,7 +41,7 @@ public static class GalleryCommand
         {
             // Each entry's scene as its build index.
             int[] scenes;
-            using (var first = new LevelRun(source, scratch, 0, autopilot: null, started: false))
+            using (var first = new MeterRun(source, scratch, 1, 0, null, started: false))
                 scenes = first.Runtime.FindObjectOfType<GameManager>()?.LevelList.Select(e => e.Scene.BuildIndexIn(source)).ToArray() ?? [];
             var seen = new HashSet<int>();
             for (int i = 0; i < scenes.Length; i++)
@@ -70,7 +70,7 @@ public static class GalleryCommand
     /// <summary>Half the autopilot's time on the entry, played headless first (20 s when it does not finish).</summary>
     private static float MiddleSeconds(SceneFileSource source, string scratch, int index)
     {
-        using var run = new LevelRun(source, scratch, index, autopilot: true);
+        using var run = new MeterRun(source, scratch, 1, index, Pilot);
         var level = run.Level;
         if (level == null) return 0;
         run.FramesUntil(() => level.IsWin || level.IsLose, PlayLimit);
@@ -80,7 +80,7 @@ public static class GalleryCommand
     /// <summary>Nobody runs: the picture is taken as the water comes up to the runner's feet.</summary>
     private static (string Path, bool Saved) ShootWave(SceneFileSource source, string scratch, int index, string stem)
     {
-        using var run = new LevelRun(source, scratch, index, autopilot: false);
+        using var run = new MeterRun(source, scratch, 1, index, null);
         var level = run.Level;
         string path = stem + "-wave.png";
         var code = WindowHost.Run(run.Runtime, new WindowOptions
@@ -105,7 +105,7 @@ public static class GalleryCommand
     private static List<(string Path, bool Saved)> Shoot(SceneFileSource source, string scratch, int index, float middle, string stem)
     {
         var shots = new List<(string, bool)>();
-        using var run = new LevelRun(source, scratch, index, autopilot: true);
+        using var run = new MeterRun(source, scratch, 1, index, Pilot);
         var level = run.Level;
         string start = stem + "-start.png", mid = stem + "-middle.png";
         var code = WindowHost.Run(run.Runtime, new WindowOptions
@@ -126,4 +126,6 @@ public static class GalleryCommand
         shots.Add((mid, code == WindowEnd.Closed));
         return shots;
     }
+
+    private static IInputSource Pilot(Runtime runtime) => new Autopilot(runtime) { LeaveResultButtons = true };
 }
